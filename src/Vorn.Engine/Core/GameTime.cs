@@ -1,0 +1,59 @@
+namespace Vorn.Engine;
+
+/// <summary>The time of one world, advanced once at the start of every frame.</summary>
+public sealed class GameTime
+{
+    /// <summary>A frame never moves time by more than this, so a stall (a debugger, a long load) does not jump the game.</summary>
+    public const double MaximumDeltaTime = 1.0 / 3.0;
+
+    private readonly IClock _clock;
+    private double _lastReal;
+    private double _timeScale = 1;
+
+    public GameTime(IClock clock)
+    {
+        _clock = clock;
+        _lastReal = clock.Elapsed;
+    }
+
+    public IClock Clock => _clock;
+
+    /// <summary>Frames begun so far; 0 before the first frame.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Scaled seconds since the first frame.</summary>
+    public double Time { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public double TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _timeScale = value;
+        }
+    }
+
+    /// <summary>Real seconds since the world started, read now (not once per frame).</summary>
+    public double RealtimeSinceStartup => _clock.Elapsed;
+
+    internal void BeginFrame()
+    {
+        if (FrameCount > 0 && _clock is ManualClock manual)
+            manual.OnFrame();
+        var now = _clock.Elapsed;
+        var unscaled = FrameCount == 0 ? 0 : Math.Min(now - _lastReal, MaximumDeltaTime);
+        _lastReal = now;
+        FrameCount++;
+        UnscaledDeltaTime = (float)unscaled;
+        DeltaTime = (float)(unscaled * _timeScale);
+        UnscaledTime += unscaled;
+        Time += unscaled * _timeScale;
+    }
+}

@@ -1,0 +1,317 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// One running game: its objects, scenes, time, log and services, driven frame by frame through
+/// <see cref="RunFrame"/>. Engine objects belong to the world's main thread; workers hand results
+/// over through <see cref="MainThread"/>.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    [ThreadStatic]
+    private static World? _current;
+
+    private readonly List<GameObject> _objects = [];
+    private readonly HashSet<GameObject> _kept = [];
+    private readonly List<Behaviour?> _behaviours = [];
+    private readonly List<Behaviour> _pendingStart = [];
+    private readonly List<object> _destroyQueue = [];
+    private readonly Dictionary<int, SceneDefinition> _scenes = [];
+    private readonly World? _previous;
+    private SceneLoadOperation? _pendingScene;
+    private bool _disposed;
+
+    public World(IBackend backend, IClock clock, AppSettings? settings = null)
+    {
+        Backend = backend;
+        MainThread = new MainThreadQueue();
+        Log = new LogHub(MainThread);
+        Time = new GameTime(clock);
+        Routines = new RoutineScheduler(Time);
+        App = new ApplicationState(this, settings ?? new AppSettings());
+        Preferences = new Preferences(() => App.PersistentDataPath);
+        Resources = new BuiltinResources();
+        Profiler = new Profiler();
+        Input = new InputState();
+        _previous = _current;
+        _current = this;
+    }
+
+    /// <summary>The world of the calling thread, or null.</summary>
+    public static World? Current => _current;
+
+    public static World RequireCurrent() =>
+        _current ?? throw new InvalidOperationException("No world is running on this thread; create one (or a HeadlessHost) first.");
+
+    public IBackend Backend { get; }
+    public MainThreadQueue MainThread { get; }
+    public LogHub Log { get; }
+    public GameTime Time { get; }
+    public RoutineScheduler Routines { get; }
+    public ApplicationState App { get; }
+    public Preferences Preferences { get; }
+    public BuiltinResources Resources { get; }
+    public Profiler Profiler { get; }
+    public InputState Input { get; }
+
+    /// <summary>Draws each frame after the scene, before gizmos: the UI root hooks in here.</summary>
+    public List<Action<DrawList>> Overlays { get; } = [];
+
+    public bool DrawGizmos { get; set; }
+
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>The build index of the loaded scene; -1 before the first load.</summary>
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public event Action<int>? SceneLoaded;
+
+    /// <summary>Makes this world the current one of the calling thread (tests that hop threads).</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void RegisterScene(int buildIndex, string name, SceneBuilder build) =>
+        _scenes[buildIndex] = new SceneDefinition(buildIndex, name, build);
+
+    public bool HasScene(int buildIndex) => _scenes.ContainsKey(buildIndex);
+
+    /// <summary>
+    /// Replaces the current scene at the end of this frame: every object not kept across scene
+    /// loads is destroyed and the scene's builder runs. A later request in the same frame wins.
+    /// </summary>
+    public SceneLoadOperation LoadScene(int buildIndex)
+    {
+        if (!_scenes.ContainsKey(buildIndex))
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "No scene is registered under build index " + buildIndex + ".");
+        _pendingScene = new SceneLoadOperation(buildIndex);
+        return _pendingScene;
+    }
+
+    /// <summary>Loads a scene at once, outside a frame: for start-up.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        LoadScene(buildIndex);
+        ApplyPendingScene();
+    }
+
+    public GameObject? FindObject(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.Name == name && o.ActiveInHierarchy)
+                return o;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of type T among loaded objects, in creation order.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+                continue;
+            if (o.GetComponent<T>() is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy))
+                found.AddRange(o.GetComponents<T>());
+        }
+        return found;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        foreach (var o in _objects.ToArray())
+        {
+            if (o.Transform.Parent is null)
+                DestroyNow(o);
+        }
+        if (ReferenceEquals(_current, this))
+            _current = _previous;
+    }
+
+    internal bool IsKept(GameObject o) => _kept.Contains(o.Transform.Root.GameObject);
+
+    internal void Keep(GameObject o) => _kept.Add(o.Transform.Root.GameObject);
+
+    internal void Register(GameObject o)
+    {
+        o.SceneIndex = ActiveSceneIndex;
+        _objects.Add(o);
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (component is not Behaviour behaviour)
+            return;
+        _behaviours.Add(behaviour);
+        if (behaviour.GameObject.ActiveInHierarchy)
+            Activate(behaviour);
+    }
+
+    internal void OnBehaviourStateChanged(Behaviour behaviour)
+    {
+        if (behaviour.IsActiveAndEnabled)
+            Activate(behaviour);
+        else
+            Deactivate(behaviour);
+    }
+
+    internal void OnActivationChanged(GameObject o, bool wasActive)
+    {
+        if (wasActive == o.ActiveInHierarchy)
+            return;
+        foreach (var behaviour in o.GetComponentsInChildren<Behaviour>(includeInactive: true))
+            OnBehaviourStateChanged(behaviour);
+    }
+
+    internal void OnReparented(GameObject o, bool wasActive) => OnActivationChanged(o, wasActive);
+
+    internal void QueueDestroy(object target)
+    {
+        if (!_destroyQueue.Contains(target))
+            _destroyQueue.Add(target);
+    }
+
+    internal void DestroyNow(GameObject o)
+    {
+        if (o.IsDestroyed)
+            return;
+        foreach (var child in o.Transform.Children.ToArray())
+            DestroyNow(child.GameObject);
+        foreach (var component in o.Components.ToArray())
+            DestroyComponent(component);
+        o.IsDestroyed = true;
+        o.Transform.IsDestroyed = true;
+        o.Transform.DetachFromParent();
+        _objects.Remove(o);
+        _kept.Remove(o);
+    }
+
+    internal void DestroyNow(Component component)
+    {
+        if (component is Transform)
+        {
+            DestroyNow(component.GameObject);
+            return;
+        }
+        DestroyComponent(component);
+        component.GameObject.RemoveComponent(component);
+    }
+
+    private void DestroyComponent(Component component)
+    {
+        if (component.IsDestroyed || component is Transform)
+            return;
+        if (component is Behaviour behaviour)
+        {
+            Deactivate(behaviour);
+            Routines.StopAllOf(behaviour);
+            if (behaviour.Awoken)
+                Invoke(behaviour, static b => b.OnDestroy());
+            var index = _behaviours.IndexOf(behaviour);
+            if (index >= 0)
+                _behaviours[index] = null;
+            _pendingStart.Remove(behaviour);
+        }
+        component.IsDestroyed = true;
+        component.OnDestroyInternal();
+    }
+
+    private void Activate(Behaviour behaviour)
+    {
+        if (!behaviour.Awoken)
+        {
+            behaviour.Awoken = true;
+            Invoke(behaviour, static b => b.Awake());
+            // Awake may have destroyed or switched off the component.
+            if (!behaviour.IsActiveAndEnabled)
+                return;
+        }
+        if (!behaviour.EnableCalled)
+        {
+            behaviour.EnableCalled = true;
+            Invoke(behaviour, static b => b.OnEnable());
+        }
+        if (!behaviour.Started && !_pendingStart.Contains(behaviour))
+            _pendingStart.Add(behaviour);
+    }
+
+    private void Deactivate(Behaviour behaviour)
+    {
+        if (!behaviour.EnableCalled)
+            return;
+        behaviour.EnableCalled = false;
+        Invoke(behaviour, static b => b.OnDisable());
+        if (!behaviour.GameObject.ActiveInHierarchy)
+            Routines.StopAllOf(behaviour);
+    }
+
+    private void ApplyPendingScene()
+    {
+        var load = _pendingScene;
+        if (load is null)
+            return;
+        _pendingScene = null;
+        foreach (var o in _objects.ToArray())
+        {
+            if (!o.IsDestroyed && o.Transform.Parent is null && !_kept.Contains(o))
+                DestroyNow(o);
+        }
+        ActiveSceneIndex = load.BuildIndex;
+        try
+        {
+            _scenes[load.BuildIndex].Build(this);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+        load.Finish();
+        SceneLoaded?.Invoke(load.BuildIndex);
+    }
+
+    /// <summary>Runs a callback, logging its failure so that one broken component does not stop the frame.</summary>
+    private static void Invoke(Behaviour behaviour, Action<Behaviour> callback)
+    {
+        try
+        {
+            callback(behaviour);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    internal static void InvokeAll(IEnumerable<Behaviour> behaviours, Action<Behaviour> callback)
+    {
+        foreach (var behaviour in behaviours)
+        {
+            if (behaviour.IsActiveAndEnabled)
+                Invoke(behaviour, callback);
+        }
+    }
+
+    internal IEnumerable<Behaviour> LiveBehaviours()
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (_behaviours[i] is { IsDestroyed: false } behaviour)
+                yield return behaviour;
+        }
+    }
+}

@@ -1,0 +1,28 @@
+namespace Vorn.Engine;
+
+/// <summary>Prints one line per message: "[level] text".</summary>
+public sealed class ConsoleLogSink(TextWriter writer) : ILogSink
+{
+    private readonly Lock _gate = new();
+
+    public ConsoleLogSink() : this(Console.Out)
+    {
+    }
+
+    public void Write(in LogMessage message)
+    {
+        var line = "[" + LevelName(message.Level) + "] " + message.Text;
+        lock (_gate)
+            writer.WriteLine(line);
+    }
+
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error",
+        LogLevel.Assertion => "assert",
+        LogLevel.Exception => "exception",
+        _ => level.ToString(),
+    };
+}

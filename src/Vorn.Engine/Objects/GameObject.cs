@@ -1,0 +1,168 @@
+namespace Vorn.Engine;
+
+/// <summary>An object of a scene: a name, an active flag, a transform and components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+
+    /// <summary>Creates an active root object in the current world's current scene.</summary>
+    public GameObject(string name = "GameObject") : this(World.RequireCurrent(), name)
+    {
+    }
+
+    public GameObject(World world, string name)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        world.Register(this);
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public Transform Transform { get; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Set by the world when the object is marked kept across scene loads.</summary>
+    public bool KeptAcrossSceneLoads => World.IsKept(this);
+
+    /// <summary>The build index of the scene the object belongs to; kept objects keep theirs.</summary>
+    public int SceneIndex { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed)
+            return;
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        World.OnActivationChanged(this, wasActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException("Cannot add " + typeof(T).Name + " to the destroyed object " + Name + ".");
+        if (typeof(T) == typeof(Transform))
+            throw new InvalidOperationException("Every object already has its one Transform.");
+        var component = new T();
+        component.Attach(this);
+        _components.Add(component);
+        World.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T match && !c.IsDestroyed)
+                return match;
+        }
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T match && !c.IsDestroyed)
+                found.Add(match);
+        }
+        return found;
+    }
+
+    /// <summary>Searches this object first, then its descendants depth-first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return null;
+        if (GetComponent<T>() is { } own)
+            return own;
+        foreach (var child in Transform.Children)
+        {
+            if (child.GameObject.GetComponentInChildren<T>(includeInactive) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectInChildren(found, includeInactive);
+        return found;
+    }
+
+    /// <summary>Searches this object first, then its ancestors.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if ((includeInactive || t.GameObject.ActiveInHierarchy) && t.GameObject.GetComponent<T>() is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this name among loaded objects, or null.</summary>
+    public static GameObject? Find(string name) => World.RequireCurrent().FindObject(name);
+
+    /// <summary>Destroys at the end of the frame.</summary>
+    public static void Destroy(GameObject? gameObject)
+    {
+        if (gameObject is not null && !gameObject.IsDestroyed)
+            gameObject.World.QueueDestroy(gameObject);
+    }
+
+    /// <summary>Destroys a component at the end of the frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component is not null && !component.IsDestroyed)
+        {
+            if (component is Transform)
+                throw new InvalidOperationException("A Transform goes with its object; destroy the object instead.");
+            component.World.QueueDestroy(component);
+        }
+    }
+
+    public static void DestroyImmediate(GameObject? gameObject)
+    {
+        if (gameObject is not null && !gameObject.IsDestroyed)
+            gameObject.World.DestroyNow(gameObject);
+    }
+
+    public static void DestroyImmediate(Component? component)
+    {
+        if (component is not null && !component.IsDestroyed)
+            component.World.DestroyNow(component);
+    }
+
+    /// <summary>Keeps the object (its whole root hierarchy) when another scene is loaded.</summary>
+    public static void KeepAcrossSceneLoads(GameObject gameObject) => gameObject.World.Keep(gameObject);
+
+    public override string ToString() => Name;
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return;
+        found.AddRange(GetComponents<T>());
+        foreach (var child in Transform.Children)
+            child.GameObject.CollectInChildren(found, includeInactive);
+    }
+}

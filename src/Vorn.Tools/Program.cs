@@ -1,0 +1,13 @@
+using Vorn.Tools.Cli;
+
+namespace Vorn.Tools;
+
+public static class Program
+{
+    /// <summary>Every verb of the tool, in the order --help lists them.</summary>
+    public static IReadOnlyList<ICommand> AllCommands() =>
+    [
+    ];
+
+    public static int Main(string[] args) => new CommandLine(AllCommands()).Run(args, CliContext.Console());
+}
