@@ -56,13 +56,20 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(".ttf", Path.GetExtension(file), ignoreCase: true);
         Assert.True(File.Exists(file));
 
+        // One glyph at a time first, so each new one makes the font reload with a larger glyph set.
+        // A font without these glyphs draws one and the same stand-in (a '?' or a box) for each.
+        var glyphs = text.Select((c, i) => Shoot(backend, c.ToString(), "glyph" + i + ".png")).ToArray();
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            for (var j = i + 1; j < glyphs.Length; j++)
+                Assert.True(glyphs[i].CountDifferent(glyphs[j], 40, 40, 120, 120) > 300, "glyphs " + text[i] + " and " + text[j] + " look the same");
+        }
+
         var withText = Shoot(backend, text, "cjk.png");
         var blank = Shoot(backend, "", "blank.png");
-        var questionMarks = Shoot(backend, "???", "marks.png");
-
         Assert.True(withText.CountDifferent(blank, 40, 40, 400, 120) > 800, "the glyphs leave ink");
-        Assert.True(withText.CountDifferent(questionMarks, 40, 40, 400, 120) > 800, "the glyphs are not the fallback's question marks");
         Assert.True(withText.CountNear(Vorn.Engine.Color.White, 10) > 300, "solid glyph strokes");
+        Assert.Equal(0, withText.CountDifferent(glyphs[0], 40, 40, 60, 120));
     }
 
     [Fact]
