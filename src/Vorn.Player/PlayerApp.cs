@@ -1,0 +1,99 @@
+using System.Reflection;
+using Vorn.Engine;
+using Vorn.Engine.Raylib;
+
+namespace Vorn.Player;
+
+/// <summary>The player from command line to exit code.</summary>
+public static class PlayerApp
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int BadArguments = 2;
+
+    public static string Version =>
+        typeof(PlayerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        PlayerOptions options;
+        try
+        {
+            options = PlayerOptions.Parse(args);
+        }
+        catch (PlayerOptionsException ex)
+        {
+            error.WriteLine("Vorn.Player: " + ex.Message + " See --help.");
+            return BadArguments;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(PlayerOptions.Usage);
+            return Success;
+        }
+        if (options.Version)
+        {
+            output.WriteLine("Vorn.Player " + Version);
+            return Success;
+        }
+
+        IBackend backend;
+        try
+        {
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new RaylibWindowOptions { Title = "Vorn" });
+        }
+        catch (NoDisplayException ex)
+        {
+            error.WriteLine("Vorn.Player: " + ex.Message);
+            return Failure;
+        }
+        using (backend)
+            return RunWorld(options, backend, output, error);
+    }
+
+    private static int RunWorld(PlayerOptions options, IBackend backend, TextWriter output, TextWriter error)
+    {
+        IClock clock = options.FixedDt is { } step ? new ManualClock(step) : new RealClock();
+        var settings = new AppSettings
+        {
+            StreamingAssetsPath = FullPathOrNull(options.StreamingAssets),
+            PersistentDataPath = FullPathOrNull(options.PersistentData),
+            Platform = options.Platform,
+        };
+        using var world = new World(backend, clock, settings);
+        world.Log.AddSink(new ConsoleLogSink(output));
+        try
+        {
+            world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ".");
+            PlaceholderScene.Register(world);
+            world.LoadSceneNow(PlaceholderScene.BuildIndex);
+
+            var screenshotSaved = options.Screenshot is null;
+            var frames = GameLoop.Run(world, options.Frames, afterFrame: frame =>
+            {
+                if (options.Screenshot is { } path && frame == options.EffectiveScreenshotFrame)
+                {
+                    screenshotSaved = backend.SaveScreenshot(path);
+                    if (screenshotSaved)
+                        world.Log.Write(LogLevel.Info, "Screenshot of frame " + frame + " saved to " + Path.GetFullPath(path) + ".");
+                }
+            });
+            world.Log.Write(LogLevel.Info, "Stopped after " + frames + " frames.");
+
+            if (!screenshotSaved)
+            {
+                error.WriteLine("Vorn.Player: the screenshot " + options.Screenshot + " was not saved" + (frames < options.EffectiveScreenshotFrame ? ": the game ended after " + frames + " frames, before frame " + options.EffectiveScreenshotFrame + "." : "; see the log above."));
+                return Failure;
+            }
+            return Success;
+        }
+        catch (Exception ex)
+        {
+            world.Log.Write(LogLevel.Exception, ex.GetType().Name + ": " + ex.Message, ex.StackTrace);
+            error.WriteLine("Vorn.Player: stopped by an unexpected error: " + ex.Message);
+            return Failure;
+        }
+    }
+
+    private static string? FullPathOrNull(string? path) => path is null ? null : Path.GetFullPath(path);
+}

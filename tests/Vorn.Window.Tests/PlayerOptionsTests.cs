@@ -1,0 +1,86 @@
+using Vorn.Engine;
+using Vorn.Player;
+
+namespace Vorn.Window.Tests;
+
+public sealed class PlayerOptionsTests
+{
+    [Fact]
+    public void NoArgumentsMeanAWindowRunningUntilClosed()
+    {
+        var options = PlayerOptions.Parse([]);
+        Assert.Equal(new PlayerOptions(), options);
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+        Assert.Equal(RuntimePlatform.Desktop, options.Platform);
+    }
+
+    public static TheoryData<string[], PlayerOptions> Good => new()
+    {
+        { ["--headless"], new PlayerOptions { Headless = true } },
+        { ["--headless", "--frames", "10"], new PlayerOptions { Headless = true, Frames = 10 } },
+        { ["--frames=120", "--screenshot", "out/shot.png"], new PlayerOptions { Frames = 120, Screenshot = "out/shot.png" } },
+        { ["--screenshot", "a.png", "--screenshot-frame", "5", "--frames", "5"], new PlayerOptions { Screenshot = "a.png", ScreenshotFrame = 5, Frames = 5 } },
+        { ["--streaming-assets", "sa", "--persistent-data=/tmp/pd"], new PlayerOptions { StreamingAssets = "sa", PersistentData = "/tmp/pd" } },
+        { ["--platform", "android"], new PlayerOptions { Platform = RuntimePlatform.Android } },
+        { ["--platform=WebGL"], new PlayerOptions { Platform = RuntimePlatform.WebGL } },
+        { ["--platform", "desktop"], new PlayerOptions { Platform = RuntimePlatform.Desktop } },
+        { ["--fixed-dt", "0.02"], new PlayerOptions { FixedDt = 0.02 } },
+        { ["--fixed-dt", "1e-3"], new PlayerOptions { FixedDt = 0.001 } },
+        { ["--help"], new PlayerOptions { Help = true } },
+        { ["-h"], new PlayerOptions { Help = true } },
+        { ["--version"], new PlayerOptions { Version = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void GoodArgumentsParse(string[] args, PlayerOptions expected) =>
+        Assert.Equal(expected, PlayerOptions.Parse(args));
+
+    [Theory]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "30" }, 30)]
+    [InlineData(new[] { "--screenshot", "a.png" }, 60)]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-frame", "7" }, 7)]
+    public void ScreenshotFrameDefaultsToTheLastFrameElseSixty(string[] args, int frame) =>
+        Assert.Equal(frame, PlayerOptions.Parse(args).EffectiveScreenshotFrame);
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "game.lua" }, "game.lua")]
+    [InlineData(new[] { "--frames" }, "--frames")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames")]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames")]
+    [InlineData(new[] { "--frames", "2.5" }, "--frames")]
+    [InlineData(new[] { "--frames=" }, "--frames")]
+    [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames")]
+    [InlineData(new[] { "--headless=yes" }, "--headless")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
+    [InlineData(new[] { "--screenshot-frame", "3" }, "--screenshot-frame")]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "10", "--screenshot-frame", "11" }, "--screenshot-frame")]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "10", "--screenshot-frame", "x" }, "--screenshot-frame")]
+    [InlineData(new[] { "--streaming-assets" }, "--streaming-assets")]
+    [InlineData(new[] { "--persistent-data" }, "--persistent-data")]
+    [InlineData(new[] { "--platform", "ios" }, "--platform")]
+    [InlineData(new[] { "--platform" }, "--platform")]
+    [InlineData(new[] { "--fixed-dt", "0" }, "--fixed-dt")]
+    [InlineData(new[] { "--fixed-dt", "-0.1" }, "--fixed-dt")]
+    [InlineData(new[] { "--fixed-dt", "NaN" }, "--fixed-dt")]
+    [InlineData(new[] { "--fixed-dt", "fast" }, "--fixed-dt")]
+    [InlineData(new[] { "--help", "-h" }, "-h")]
+    public void BadArgumentsNameTheArgument(string[] args, string argument)
+    {
+        var ex = Assert.Throws<PlayerOptionsException>(() => PlayerOptions.Parse(args));
+        Assert.Equal(argument, ex.Argument);
+        Assert.Contains(argument, ex.Message, StringComparison.Ordinal);
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(PlayerApp.BadArguments, PlayerApp.Run(args, output, error));
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(argument, line, StringComparison.Ordinal);
+        Assert.Equal("", output.ToString());
+    }
+}
