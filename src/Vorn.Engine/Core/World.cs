@@ -251,10 +251,13 @@ public sealed partial class World : IDisposable
 
     private void Deactivate(Behaviour behaviour)
     {
-        if (!behaviour.EnableCalled)
-            return;
-        behaviour.EnableCalled = false;
-        Invoke(behaviour, static b => b.OnDisable());
+        if (behaviour.EnableCalled)
+        {
+            behaviour.EnableCalled = false;
+            Invoke(behaviour, static b => b.OnDisable());
+        }
+        // Routines outlive a disabled component but not an inactive object, even when the
+        // component was disabled first.
         if (!behaviour.GameObject.ActiveInHierarchy)
             Routines.StopAllOf(behaviour);
     }
