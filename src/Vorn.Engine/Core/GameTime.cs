@@ -3,7 +3,10 @@ namespace Vorn.Engine;
 /// <summary>The time of one world, advanced once at the start of every frame.</summary>
 public sealed class GameTime
 {
-    /// <summary>A frame never moves time by more than this, so a stall (a debugger, a long load) does not jump the game.</summary>
+    /// <summary>
+    /// A frame never moves time by more than this (or a manual clock's step, if larger), so a stall
+    /// (a debugger, a long load) does not jump the game.
+    /// </summary>
     public const double MaximumDeltaTime = 1.0 / 3.0;
 
     private readonly IClock _clock;
@@ -48,7 +51,9 @@ public sealed class GameTime
         if (FrameCount > 0 && _clock is ManualClock manual)
             manual.OnFrame();
         var now = _clock.Elapsed;
-        var unscaled = FrameCount == 0 ? 0 : Math.Min(now - _lastReal, MaximumDeltaTime);
+        // The cap is for stalls; a manual clock's chosen step always goes through whole.
+        var cap = _clock is ManualClock fixedStep ? Math.Max(MaximumDeltaTime, fixedStep.Step) : MaximumDeltaTime;
+        var unscaled = FrameCount == 0 ? 0 : Math.Min(now - _lastReal, cap);
         _lastReal = now;
         FrameCount++;
         UnscaledDeltaTime = (float)unscaled;

@@ -109,7 +109,8 @@ public sealed partial class World
 
     private void EndFrame()
     {
-        if (_destroyQueue.Count > 0)
+        // OnDestroy may destroy more; those go in this frame too.
+        while (_destroyQueue.Count > 0)
         {
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();

@@ -10,6 +10,9 @@ public sealed partial class World : IDisposable
     [ThreadStatic]
     private static World? _current;
 
+    // Flows into threads and tasks started from a world's thread, so their log lines reach that world.
+    private static readonly AsyncLocal<World?> _ambient = new();
+
     private readonly List<GameObject> _objects = [];
     private readonly HashSet<GameObject> _kept = [];
     private readonly List<Behaviour?> _behaviours = [];
@@ -34,10 +37,14 @@ public sealed partial class World : IDisposable
         Input = new InputState();
         _previous = _current;
         _current = this;
+        _ambient.Value = this;
     }
 
     /// <summary>The world of the calling thread, or null.</summary>
     public static World? Current => _current;
+
+    /// <summary>The calling thread's world, else the world whose thread started the calling thread or task.</summary>
+    internal static World? Ambient => _current ?? _ambient.Value;
 
     public static World RequireCurrent() =>
         _current ?? throw new InvalidOperationException("No world is running on this thread; create one (or a HeadlessHost) first.");
@@ -68,7 +75,11 @@ public sealed partial class World : IDisposable
     public event Action<int>? SceneLoaded;
 
     /// <summary>Makes this world the current one of the calling thread (tests that hop threads).</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent()
+    {
+        _current = this;
+        _ambient.Value = this;
+    }
 
     public void RegisterScene(int buildIndex, string name, SceneBuilder build) =>
         _scenes[buildIndex] = new SceneDefinition(buildIndex, name, build);
@@ -140,6 +151,8 @@ public sealed partial class World : IDisposable
         }
         if (ReferenceEquals(_current, this))
             _current = _previous;
+        if (ReferenceEquals(_ambient.Value, this))
+            _ambient.Value = _previous;
     }
 
     internal bool IsKept(GameObject o) => _kept.Contains(o.Transform.Root.GameObject);
@@ -251,10 +264,13 @@ public sealed partial class World : IDisposable
 
     private void Deactivate(Behaviour behaviour)
     {
-        if (!behaviour.EnableCalled)
-            return;
-        behaviour.EnableCalled = false;
-        Invoke(behaviour, static b => b.OnDisable());
+        if (behaviour.EnableCalled)
+        {
+            behaviour.EnableCalled = false;
+            Invoke(behaviour, static b => b.OnDisable());
+        }
+        // Routines outlive a disabled component but not an inactive object, even when the
+        // component was disabled first.
         if (!behaviour.GameObject.ActiveInHierarchy)
             Routines.StopAllOf(behaviour);
     }

@@ -3,14 +3,15 @@ using System.Diagnostics;
 namespace Vorn.Engine;
 
 /// <summary>
-/// The engine log for code that runs inside a world: writes to the current world's <see cref="LogHub"/>,
-/// or to standard error when no world is current (tools, early start-up).
+/// The engine log for code that runs inside a world: writes to the current world's <see cref="LogHub"/>
+/// (on a worker, the world whose thread started it), or to standard error when there is none
+/// (tools, early start-up).
 /// </summary>
 public static class EngineLog
 {
     private static readonly LogHub Fallback = CreateFallback();
 
-    public static LogHub Hub => World.Current?.Log ?? Fallback;
+    public static LogHub Hub => World.Ambient?.Log ?? Fallback;
 
     public static void Info(string text) => Hub.Write(LogLevel.Info, text);
 

@@ -69,6 +69,20 @@ public sealed class Preferences
         }
     }
 
-    private void Save(Dictionary<string, string> values) =>
-        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(values, JsonRecords.Indented));
+    /// <summary>
+    /// A failed write is reported and the values stay in memory: the old file is intact, and the next
+    /// successful change writes them all. A game goes on without saved preferences rather than stop.
+    /// </summary>
+    private void Save(Dictionary<string, string> values)
+    {
+        var path = FilePath;
+        try
+        {
+            AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, values, JsonRecords.Indented));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Preferences not saved to " + path + ": " + ex.Message + " Check that the persistent-data directory is writable.");
+        }
+    }
 }

@@ -22,6 +22,7 @@ public sealed class Routine
     private readonly RoutineScheduler _scheduler;
     private readonly IEnumerator _steps;
     private object? _wait;
+    private bool _waitIsNested;
     private double _resumeAt;
     private List<Routine>? _waiters;
 
@@ -40,9 +41,10 @@ public sealed class Routine
 
     internal int LastStepFrame { get; private set; } = -1;
 
-    /// <summary>The nested routine this one waits for, if any.</summary>
-    internal Routine? Child => _wait as Routine;
+    /// <summary>The nested routine this one started and waits for, if any; a routine merely waited on is not a child.</summary>
+    internal Routine? Child => _waitIsNested ? _wait as Routine : null;
 
+    /// <summary>Stops this routine and the nested routine it runs; a routine it only waits on goes on.</summary>
     public void Stop()
     {
         if (State != RoutineState.Running)
@@ -105,6 +107,7 @@ public sealed class Routine
     /// <summary>Records what the routine waits for; true when that is already over.</summary>
     private bool Await(object? yielded, GameTime time)
     {
+        _waitIsNested = false;
         switch (yielded)
         {
             case Routine other:
@@ -118,6 +121,7 @@ public sealed class Routine
                 if (child.State is RoutineState.Finished)
                     return true;
                 _wait = child;
+                _waitIsNested = true;
                 child.AddWaiter(this);
                 return false;
             case WaitForSeconds seconds:

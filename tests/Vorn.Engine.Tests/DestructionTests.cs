@@ -1,0 +1,143 @@
+using Vorn.Engine.Tests.Support;
+
+namespace Vorn.Engine.Tests;
+
+public sealed class DestructionTests
+{
+    private static (Recorder Parent, Recorder Child) NewPair()
+    {
+        var parent = new GameObject("P").AddComponent<Recorder>();
+        var child = new GameObject("C").AddComponent<Recorder>();
+        child.Transform.SetParent(parent.Transform);
+        return (parent, child);
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_and_takes_the_children()
+    {
+        using var host = new HeadlessHost();
+        var (parent, child) = NewPair();
+        host.Step();
+        var seenDuringFrame = new List<bool>();
+        parent.OnUpdateHook = self =>
+        {
+            self.OnUpdateHook = null;
+            GameObject.Destroy(self.GameObject);
+            seenDuringFrame.Add(self.GameObject.IsDestroyed);
+            seenDuringFrame.Add(GameObject.Find("P") is null);
+        };
+        var journal = Journal.Start();
+
+        host.Step();
+
+        Assert.Equal([false, false], seenDuringFrame);
+        // Still updated, late-updated and drawn in the frame it was destroyed in.
+        Assert.Contains("P.LateUpdate", journal);
+        Assert.Contains("C.LateUpdate", journal);
+        Assert.True(parent.GameObject.IsDestroyed);
+        Assert.True(child.GameObject.IsDestroyed);
+        Assert.True(parent.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Null(GameObject.Find("P"));
+        Assert.Null(GameObject.Find("C"));
+        Assert.Empty(host.World.Objects);
+        foreach (var name in new[] { "P", "C" })
+        {
+            var own = Journal.Of(name + ".");
+            Assert.Equal([name + ".OnDisable", name + ".OnDestroy"], own[^2..]);
+        }
+
+        journal.Clear();
+        host.Step();
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void DestroyImmediate_destroys_at_once()
+    {
+        using var host = new HeadlessHost();
+        var (parent, child) = NewPair();
+        var journal = Journal.Start();
+
+        GameObject.DestroyImmediate(parent.GameObject);
+
+        Assert.True(parent.GameObject.IsDestroyed);
+        Assert.True(child.GameObject.IsDestroyed);
+        Assert.Equal(["C.OnDisable", "C.OnDestroy", "P.OnDisable", "P.OnDestroy"], journal);
+        Assert.Empty(host.World.Objects);
+    }
+
+    [Fact]
+    public void Destroying_a_child_detaches_it_and_leaves_the_parent()
+    {
+        using var host = new HeadlessHost();
+        var (parent, child) = NewPair();
+
+        GameObject.Destroy(child.GameObject);
+        Assert.Equal(1, parent.Transform.ChildCount);
+        host.Step();
+
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.False(parent.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Destroying_a_component_leaves_its_object()
+    {
+        using var host = new HeadlessHost();
+        var recorder = new GameObject("A").AddComponent<Recorder>();
+        var marker = recorder.GameObject.AddComponent<Marker>();
+        host.Step();
+        var journal = Journal.Start();
+
+        GameObject.Destroy(recorder);
+        Assert.Same(recorder, recorder.GetComponent<Recorder>());
+        host.Step();
+
+        Assert.Null(marker.GetComponent<Recorder>());
+        Assert.False(recorder.GameObject.IsDestroyed);
+        Assert.Same(marker, recorder.GameObject.GetComponent<Marker>());
+        Assert.Equal(["A.Update", "A.LateUpdate", "A.OnPreRender", "A.OnDisable", "A.OnDestroy"], journal);
+    }
+
+    [Fact]
+    public void An_object_destroyed_from_OnDestroy_goes_in_the_same_frame()
+    {
+        using var host = new HeadlessHost();
+        var first = new GameObject("A").AddComponent<Recorder>();
+        var second = new GameObject("B").AddComponent<Recorder>();
+        first.OnDestroyHook = _ => GameObject.Destroy(second.GameObject);
+        host.Step();
+        var journal = Journal.Start();
+
+        GameObject.Destroy(first.GameObject);
+        host.Step();
+
+        Assert.True(second.GameObject.IsDestroyed);
+        journal.Clear();
+        host.Step();
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void A_component_destroyed_before_its_first_frame_never_starts()
+    {
+        using var host = new HeadlessHost();
+        var recorder = new GameObject("A").AddComponent<Recorder>();
+        var journal = Journal.Start();
+
+        GameObject.DestroyImmediate(recorder);
+        host.Step();
+
+        Assert.Equal(["A.OnDisable", "A.OnDestroy"], journal);
+    }
+
+    [Fact]
+    public void A_transform_cannot_be_destroyed_on_its_own()
+    {
+        using var host = new HeadlessHost();
+        var o = new GameObject("A");
+
+        Assert.Throws<InvalidOperationException>(() => GameObject.Destroy(o.Transform));
+    }
+}
