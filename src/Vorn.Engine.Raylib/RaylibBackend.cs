@@ -131,7 +131,13 @@ public sealed class RaylibBackend : IBackend
                     break;
                 case TextCommand text when text.Text.Length > 0:
                     var (font, spacing) = _fonts.Get(text.Text, text.Size);
-                    Rl.DrawTextEx(font, text.Text, text.Position, text.Size, spacing, ToRaylib(text.Color));
+                    var position = text.Position;
+                    if (text.Align != TextAlign.Left)
+                    {
+                        var width = Rl.MeasureTextEx(font, text.Text, text.Size, spacing).X;
+                        position.X -= text.Align == TextAlign.Center ? width / 2 : width;
+                    }
+                    Rl.DrawTextEx(font, text.Text, position, text.Size, spacing, ToRaylib(text.Color));
                     break;
             }
         }

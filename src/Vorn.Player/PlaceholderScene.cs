@@ -27,7 +27,7 @@ public static class PlaceholderScene
         title.Text = world.App.ProductName;
         title.FontSize = 96;
         title.Color = TitleColor;
-        title.CenterHorizontally = true;
+        title.Align = TextAlign.Center;
 
         var subtitle = new GameObject(world, "Subtitle");
         subtitle.Transform.SetParent(root.Transform);
@@ -35,7 +35,7 @@ public static class PlaceholderScene
         line.Text = Subtitle;
         line.FontSize = 24;
         line.Color = SubtitleColor;
-        line.CenterHorizontally = true;
+        line.Align = TextAlign.Center;
 
         var layout = root.AddComponent<CentredLayout>();
         layout.Title = title;

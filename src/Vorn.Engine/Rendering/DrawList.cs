@@ -20,9 +20,12 @@ public sealed class DrawList(int width, int height, Color clearColor)
     /// <summary>A filled rectangle in screen pixels, origin at the top left.</summary>
     public void FillRect(Rect rect, Color color) => _commands.Add(new FillRectCommand(rect, color));
 
-    /// <summary>Text with its top-left corner at <paramref name="position"/> (screen pixels); <paramref name="font"/> null for the default font.</summary>
-    public void Text(string text, Vector2 position, float size, Color color, string? font = null) =>
-        _commands.Add(new TextCommand(text, position, size, color, font));
+    /// <summary>
+    /// Text at <paramref name="position"/> (screen pixels): its top-left corner, or with
+    /// <see cref="TextAlign.Center"/> the middle of its top edge. <paramref name="font"/> null for the default font.
+    /// </summary>
+    public void Text(string text, Vector2 position, float size, Color color, string? font = null, TextAlign align = TextAlign.Left) =>
+        _commands.Add(new TextCommand(text, position, size, color, font, align));
 
     public IEnumerable<string> Texts => _commands.OfType<TextCommand>().Select(t => t.Text);
 }
@@ -31,4 +34,12 @@ public abstract record DrawCommand;
 
 public sealed record FillRectCommand(Rect Rect, Color Color) : DrawCommand;
 
-public sealed record TextCommand(string Text, Vector2 Position, float Size, Color Color, string? Font) : DrawCommand;
+/// <summary>Horizontal placement of text around its position; the backend measures the text.</summary>
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+public sealed record TextCommand(string Text, Vector2 Position, float Size, Color Color, string? Font, TextAlign Align = TextAlign.Left) : DrawCommand;

@@ -11,14 +11,8 @@ public sealed class TextLabel : Drawable
     public Color Color = Color.White;
     public string? Font;
 
-    /// <summary>Centres the text horizontally around <see cref="ScreenPosition"/> using an estimate of its width.</summary>
-    public bool CenterHorizontally;
+    /// <summary>Where <see cref="ScreenPosition"/> lies on the text's top edge.</summary>
+    public TextAlign Align;
 
-    public override void Draw(DrawList frame)
-    {
-        var position = ScreenPosition;
-        if (CenterHorizontally)
-            position.X -= Text.Length * FontSize * 0.3f;
-        frame.Text(Text, position, FontSize, Color, Font);
-    }
+    public override void Draw(DrawList frame) => frame.Text(Text, ScreenPosition, FontSize, Color, Font, Align);
 }
