@@ -77,6 +77,9 @@ public sealed class AudioClip : EngineAsset
             var id = file.Slice(at, 4);
             var size = BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 4)..]);
             var body = at + 8;
+            // Streaming recorders often leave the data size unset; the data then runs to the end of the file.
+            if (id.SequenceEqual("data"u8))
+                size = Math.Min(size, (uint)(file.Length - body));
             if (size > (uint)(file.Length - body))
                 throw new InvalidDataException("WAV chunk '" + System.Text.Encoding.ASCII.GetString(id) + "' runs past the end of the file");
             if (id.SequenceEqual("fmt "u8))

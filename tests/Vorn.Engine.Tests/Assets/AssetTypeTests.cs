@@ -84,6 +84,14 @@ public sealed class AssetTypeTests : IDisposable
     }
 
     [Fact]
+    public void A_wav_whose_data_size_was_left_unset_runs_to_the_end_of_the_file()
+    {
+        var wav = SampleAssets.Wav(channels: 1, frames: 100);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(50), uint.MaxValue);
+        Assert.Equal(100, AudioClip.FromEncoded("streamed", wav).Samples);
+    }
+
+    [Fact]
     public void Shaders_take_their_declared_name()
     {
         var shader = _bundle.LoadAsset<Shader>("shaders/unlit.shader")!;
