@@ -5,7 +5,7 @@ namespace Vorn.Engine;
 
 /// <summary>A TextLabel as a template describes it.</summary>
 public sealed record TextLabelTemplate(
-    string Text, float FontSize, Color Color, Vector2 ScreenPosition, bool CenterHorizontally, int SortingOrder, string? Font, bool Enabled);
+    string Text, float FontSize, Color Color, Vector2 ScreenPosition, TextAlign Align, int SortingOrder, string? Font, bool Enabled);
 
 /// <summary>One object of a template: its name, pose, components and children.</summary>
 public sealed record ObjectTemplateNode(
@@ -76,7 +76,7 @@ public sealed class ObjectTemplate : EngineAsset
             label.FontSize = t.FontSize;
             label.Color = t.Color;
             label.ScreenPosition = t.ScreenPosition;
-            label.CenterHorizontally = t.CenterHorizontally;
+            label.Align = t.Align;
             label.SortingOrder = t.SortingOrder;
             label.Font = t.Font;
             label.Enabled = t.Enabled;
@@ -123,9 +123,17 @@ public sealed class ObjectTemplate : EngineAsset
             AssetJson.OptionalFloat(c, "fontSize", where, 32),
             new Color(color[0], color[1], color[2], color[3]),
             new Vector2(position[0], position[1]),
-            AssetJson.OptionalBool(c, "centerHorizontally", where, false),
+            ParseAlign(AssetJson.OptionalString(c, "align", where, "left"), where),
             AssetJson.OptionalInt(c, "sortingOrder", where, 0),
             font.Length == 0 ? null : font,
             AssetJson.OptionalBool(c, "enabled", where, true));
     }
+
+    private static TextAlign ParseAlign(string text, string where) => text switch
+    {
+        "left" => TextAlign.Left,
+        "center" => TextAlign.Center,
+        "right" => TextAlign.Right,
+        _ => throw new InvalidDataException(where + ": align must be \"left\", \"center\" or \"right\", not \"" + text + "\""),
+    };
 }
