@@ -39,6 +39,8 @@ public sealed class WebRequestTests
         Assert.Equal(206, request.ResponseCode);
         Assert.Equal("bytes 1000-4999/5000", request.GetResponseHeader("Content-Range"));
         Assert.Equal(body[1000..], request.Data);
+        // The server records a request once its answer is out, which may be just after the client has it.
+        f.Host.RunUntil(() => f.Server.Requests.Count > 0);
         Assert.Equal("bytes=1000-", Assert.Single(f.Server.Requests).Range);
     }
 
