@@ -19,11 +19,14 @@ public sealed class UIConfig
 
     public bool HasFont(string name) => _fonts.ContainsKey(name);
 
-    /// <summary>The drawing backend's font for a UI font name: the registered one, else the name itself.</summary>
-    public string ResolveFont(string? name)
+    /// <summary>
+    /// The drawing backend's font for a UI font name (empty: the default font): the registered
+    /// one, else the name itself; null when neither names a font, for the backend's own default.
+    /// </summary>
+    public string? ResolveFont(string? name)
     {
         var wanted = string.IsNullOrEmpty(name) ? DefaultFontName : name;
-        return _fonts.GetValueOrDefault(wanted, wanted);
+        return wanted.Length == 0 ? null : _fonts.GetValueOrDefault(wanted, wanted);
     }
 
     public static UIConfig Current => UIContext.Current.Config;

@@ -90,7 +90,11 @@ public sealed class RootTests
         UIRoot.Instance.AddChild(new UITextField { Text = "字", Font = "SourceHanSerifCN-Regular" });
         t.Host.Step(2);
 
-        Assert.Equal("wqy-microhei", t.Host.Backend.LastFrame!.Commands.OfType<TextCommand>().Single().Font);
+        UIRoot.Instance.AddChild(new UITextField { Text = "默认" });
+        t.Host.Step();
+
+        var fonts = t.Host.Backend.LastFrame!.Commands.OfType<TextCommand>().Select(c => c.Font).ToArray();
+        Assert.Equal(["wqy-microhei", null], fonts);
     }
 
     [Theory]
