@@ -94,7 +94,7 @@ public sealed class RootTests
         t.Host.Step();
 
         var fonts = t.Host.Backend.LastFrame!.Commands.OfType<TextCommand>().Select(c => c.Font).ToArray();
-        Assert.Equal(["wqy-microhei", null], fonts);
+        Assert.Equal(new[] { "wqy-microhei", null }, fonts.AsEnumerable());
     }
 
     [Theory]
