@@ -1,0 +1,61 @@
+using System.Numerics;
+using Vorn.Engine;
+
+namespace Vorn.UI;
+
+/// <summary>Text in a box, one or more lines ('\n'), aligned inside the box.</summary>
+public class UITextField : UIObject
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Font name; empty for the UI's default font.</summary>
+    public string Font { get; set; } = "";
+
+    public float FontSize { get; set; } = 24;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAlign Align { get; set; }
+
+    public VerticalAlign VerticalAlign { get; set; }
+
+    protected override bool CatchesClicks => false;
+
+    internal override void Draw(UIDrawContext context, Vector2 topLeft)
+    {
+        var lines = Lines();
+        var y = FirstLineY(topLeft, lines.Count);
+        foreach (var line in lines)
+        {
+            var x = LineX(topLeft, line.Sum(r => TextMetrics.EstimateWidth(r.Text, FontSize)));
+            foreach (var run in line)
+            {
+                context.Text(run.Text, new Vector2(x, y), FontSize, run.Color, Font);
+                x += TextMetrics.EstimateWidth(run.Text, FontSize);
+            }
+            y += FontSize * TextMetrics.LineSpacing;
+        }
+    }
+
+    /// <summary>What to draw: lines of coloured runs. Plain text has one run per line in <see cref="Color"/>.</summary>
+    private protected virtual List<List<RichTextRun>> Lines() =>
+        Text.Split('\n').Select(l => new List<RichTextRun> { new(l, Color) }).ToList();
+
+    private float FirstLineY(Vector2 topLeft, int lineCount)
+    {
+        var height = FontSize * (1 + (lineCount - 1) * TextMetrics.LineSpacing);
+        return VerticalAlign switch
+        {
+            VerticalAlign.Middle => topLeft.Y + (Height - height) / 2,
+            VerticalAlign.Bottom => topLeft.Y + Height - height,
+            _ => topLeft.Y,
+        };
+    }
+
+    private float LineX(Vector2 topLeft, float width) => Align switch
+    {
+        TextAlign.Center => topLeft.X + (Width - width) / 2,
+        TextAlign.Right => topLeft.X + Width - width,
+        _ => topLeft.X,
+    };
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Vorn.Engine;
+
+namespace Vorn.UI;
+
+/// <summary>The frame being drawn and how root coordinates map to its pixels.</summary>
+internal sealed class UIDrawContext(DrawList frame, float scale, UIConfig config)
+{
+    public DrawList Frame { get; } = frame;
+
+    public float Scale { get; } = scale;
+
+    public UIConfig Config { get; } = config;
+
+    public Rect ToScreen(Rect rootRect) =>
+        new(rootRect.X * Scale, rootRect.Y * Scale, rootRect.Width * Scale, rootRect.Height * Scale);
+
+    public void FillRect(Vector2 topLeft, Vector2 size, Color color)
+    {
+        if (color.A > 0 && size.X > 0 && size.Y > 0)
+            Frame.FillRect(ToScreen(new Rect(topLeft.X, topLeft.Y, size.X, size.Y)), color);
+    }
+
+    public void Image(object texture, Rect? source, Rect rootRect, Color tint) =>
+        Frame.Add(new ImageCommand(texture, source, ToScreen(rootRect), tint));
+
+    /// <summary>One line of text at a root position, with the font size in design units.</summary>
+    public void Text(string text, Vector2 topLeft, float size, Color color, string? font)
+    {
+        if (text.Length > 0)
+            Frame.Text(text, topLeft * Scale, size * Scale, color, Config.ResolveFont(font));
+    }
+}

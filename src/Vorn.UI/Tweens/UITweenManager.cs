@@ -1,0 +1,34 @@
+namespace Vorn.UI;
+
+/// <summary>The running tweens of one world, advanced once per frame by the UI root's driver.</summary>
+public sealed class UITweenManager
+{
+    private readonly List<UITweener> _running = [];
+
+    public int Count => _running.Count;
+
+    internal UITweener Add(UITweener tweener)
+    {
+        _running.Add(tweener);
+        return tweener;
+    }
+
+    /// <summary>Advances every tween started before this call; tweens started by callbacks begin next frame.</summary>
+    public void Advance(float deltaTime, float unscaledDeltaTime)
+    {
+        foreach (var tweener in _running.ToArray())
+            tweener.Advance(tweener.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+        _running.RemoveAll(static t => !t.IsRunning);
+    }
+
+    public bool IsTweening(object target) => _running.Any(t => t.IsRunning && Equals(t.Target, target));
+
+    public void Kill(object target, bool complete)
+    {
+        foreach (var tweener in _running.ToArray())
+        {
+            if (Equals(tweener.Target, target))
+                tweener.Kill(complete);
+        }
+    }
+}
