@@ -213,6 +213,9 @@ public sealed partial class VornFilePacker
         extOff = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(8));
         if (extOff != -1 && (extOff < HeaderSize || extOff > size - 4))
             return "the extra-data offset " + extOff + " lies outside the file of " + size + " bytes";
+        // Past the end of the file it is no empty index but a pack cut short.
+        if (indexOff > size)
+            return "the index offset " + indexOff + " lies past the end of the file of " + size + " bytes";
         var indexEnd = extOff == -1 ? size : extOff;
         if (indexOff >= indexEnd)
         {
