@@ -30,6 +30,7 @@ public sealed partial class VornFilePacker
     // Offsets of the index records in index order (fileOff keeps only the last of a repeated name).
     private long[] recordOffsets = [];
     private long indexOff;
+    private long[]? sortedBlockOffsets;
 
     private static Dictionary<string, VornFilePacker> instanceMap => instanceMapOfThread ??= new(StringComparer.Ordinal);
 
@@ -87,6 +88,13 @@ public sealed partial class VornFilePacker
             fp.open(fileName);
         if (!fileOff.TryGetValue(infn.ToLowerInvariant(), out var offset))
             return null;
+        if (fp.is_open())
+        {
+            // Blocks lie back to back, so the next block's offset tells the length: one read instead of two.
+            var content = fp.TryReadBlockInOneRead(offset, NextBlockOffset(offset) - offset - 4);
+            if (content is not null)
+                return content;
+        }
         return ReadBlock(offset, indexOff, "entry " + infn.ToLowerInvariant());
     }
 
@@ -185,6 +193,19 @@ public sealed partial class VornFilePacker
         instanceMap.Clear();
     }
 
+    // The first block offset above this one, or the index offset; sorted once, on the first read.
+    private long NextBlockOffset(long offset)
+    {
+        if (sortedBlockOffsets is null)
+        {
+            sortedBlockOffsets = [.. recordOffsets.Distinct(), indexOff];
+            Array.Sort(sortedBlockOffsets);
+        }
+        var at = Array.BinarySearch(sortedBlockOffsets, offset);
+        var next = at >= 0 ? at + 1 : ~at;
+        return next < sortedBlockOffsets.Length ? sortedBlockOffsets[next] : indexOff;
+    }
+
     private byte[]? ReadBlock(long offset, long end, string what)
     {
         if (!fp.is_open())
@@ -238,26 +259,34 @@ public sealed partial class VornFilePacker
             if (!fp.ReadAt(indexOff, buffer, 0, (int)length))
                 return "the file ended inside the index";
             var index = buffer.AsSpan(0, (int)length);
-            var offsets = new List<long>();
-            var position = 0;
-            while (position < index.Length)
+            // First pass: check every record's bounds and count them, so the maps are sized once.
+            var count = 0;
+            for (var position = 0; position < index.Length; count++)
             {
-                var at = indexOff + position;
-                if (index.Length - position < 4)
-                    return "the index record at " + at + " is cut short";
+                if (index.Length - position < 12)
+                    return "the index record at " + (indexOff + position) + " is cut short";
                 var nameLength = BinaryPrimitives.ReadUInt32LittleEndian(index[position..]);
-                if (index.Length - position < 12 || nameLength > (uint)(index.Length - position - 12))
-                    return "the index record at " + at + " names " + nameLength + " bytes, past the end of the index at " + indexEnd;
-                var name = Encoding.ASCII.GetString(index.Slice(position + 4, (int)nameLength));
-                var offset = BinaryPrimitives.ReadInt64LittleEndian(index[(position + 4 + (int)nameLength)..]);
+                if (nameLength > (uint)(index.Length - position - 12))
+                    return "the index record at " + (indexOff + position) + " names " + nameLength + " bytes, past the end of the index at " + indexEnd;
+                position += 12 + (int)nameLength;
+            }
+            fileArr.Capacity = count;
+            fileOff = new Dictionary<string, long>(count, StringComparer.Ordinal);
+            var offsets = new long[count];
+            for (int i = 0, position = 0; i < count; i++)
+            {
+                var nameLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(index[position..]);
+                var name = Encoding.ASCII.GetString(index.Slice(position + 4, nameLength));
+                var offset = BinaryPrimitives.ReadInt64LittleEndian(index[(position + 4 + nameLength)..]);
                 if (offset < HeaderSize || offset > indexOff - 4)
                     return "entry " + name + " points at " + offset + ", outside the data blocks 16.." + indexOff;
                 fileArr.Add(name);
-                fileOff![name] = offset;
-                offsets.Add(offset);
-                position += 12 + (int)nameLength;
+                fileOff[name] = offset;
+                offsets[i] = offset;
+                position += 12 + nameLength;
             }
-            recordOffsets = offsets.ToArray();
+            recordOffsets = offsets;
+            sortedBlockOffsets = null;
             return null;
         }
         finally

@@ -18,6 +18,7 @@ public sealed class VornFilePackerFp : IDisposable
     private long size;
     private nint fd;
     private byte[]? probe;
+    private Memory<byte>[]? twoParts;
 
     public bool open(string fn)
     {
@@ -135,6 +136,38 @@ public sealed class VornFilePackerFp : IDisposable
         {
             problem = "the file ended inside the block at " + off;
             return null;
+        }
+        return content;
+    }
+
+    /// <summary>
+    /// Reads a block whose content is expected to be <paramref name="expected"/> bytes (the distance to
+    /// the next block) in one positional read of length field and content together. Null when the
+    /// length field says otherwise, the bytes do not arrive, or the handle is no plain file: the caller
+    /// then takes the general path, which reports what is wrong.
+    /// </summary>
+    internal byte[]? TryReadBlockInOneRead(long off, long expected)
+    {
+        if (rfs is null || off < 0 || expected < 0 || expected > Array.MaxLength || off > size - 4 - expected)
+            return null;
+        probe ??= new byte[ProbeSize];
+        var content = expected == 0 ? [] : new byte[expected];
+        var parts = twoParts ??= new Memory<byte>[2];
+        parts[0] = probe.AsMemory(0, 4);
+        parts[1] = content;
+        try
+        {
+            var got = RandomAccess.Read(rfs.SafeFileHandle, parts, off);
+            if (got != 4 + expected || BinaryPrimitives.ReadUInt32LittleEndian(probe) != expected)
+                return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            return null;
+        }
+        finally
+        {
+            parts[1] = default;
         }
         return content;
     }
