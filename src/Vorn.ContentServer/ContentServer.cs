@@ -95,7 +95,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var upload = new LogUploadEndpoint(uploads, options.MaxUploadBytes);
 
         app.Use(log.Middleware);
-        app.Use(new FaultMiddleware(faults).InvokeAsync);
+        app.Use(new FaultMiddleware(faults, log).InvokeAsync);
         app.Use(async (context, next) =>
         {
             if (LogUploadEndpoint.Matches(context.Request))

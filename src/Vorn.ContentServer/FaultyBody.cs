@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 namespace Vorn.ContentServing;
 
 /// <summary>A response body that damages what passes through it as one fault asks.</summary>
-internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context) : Stream
+internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context, Action beforeAbort) : Stream
 {
     private long _position;
     private bool _cut;
@@ -28,6 +28,7 @@ internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context)
                 if (_cut)
                 {
                     await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+                    beforeAbort();
                     context.Abort();
                     throw new OperationCanceledException("connection dropped by an injected fault");
                 }
