@@ -45,7 +45,7 @@ public sealed class ServeCommand : ICommand
         /boot.json, or a prefix ending in '*' such as /AppPack/*; COUNT is how many requests it
         applies to, default 1, '*' for every request):
           --fail PATH:STATUS[:COUNT]      answer with STATUS instead of the file
-          --drop PATH:BYTES[:COUNT]       send the first BYTES of the body, then reset the connection
+          --drop PATH:BYTES[:COUNT]       send the first BYTES of the body, then close the connection
           --truncate PATH:BYTES[:COUNT]   withhold the last BYTES of the body, then close the connection
           --corrupt PATH[:OFFSET[:COUNT]] invert the body byte at OFFSET (default 0)
           --delay MS                      wait MS milliseconds before every answer
@@ -184,7 +184,7 @@ public sealed class ServeCommand : ICommand
                         : throw new UsageException("--public-url needs an http:// or https:// address, not '" + url + "'");
                     break;
                 case "--max-upload":
-                    maxUpload = Number(name, Value(), 1, long.MaxValue);
+                    maxUpload = Number(name, Value(), 1, ContentServerOptions.MaxUploadLimit);
                     break;
                 case "--fail":
                     faults.Add(FailSpec(Value()));
