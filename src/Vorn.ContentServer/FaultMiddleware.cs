@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Http.Features;
 namespace Vorn.ContentServing;
 
 /// <summary>Applies the injected faults that match a request before the request is answered.</summary>
-internal sealed class FaultMiddleware(FaultSet faults)
+internal sealed class FaultMiddleware(FaultSet faults, RequestLog log)
 {
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
@@ -30,7 +30,7 @@ internal sealed class FaultMiddleware(FaultSet faults)
         }
 
         var prior = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-        var body = new FaultyBody(prior.Stream, other, context);
+        var body = new FaultyBody(prior.Stream, other, context, () => log.MarkCut(context));
         context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(body, prior));
         try
         {

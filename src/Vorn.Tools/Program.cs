@@ -10,6 +10,7 @@ public static class Program
     [
         new PackCommand(),
         new BundleCommand(),
+        new ServeCommand(),
     ];
 
     public static int Main(string[] args) => new CommandLine(AllCommands()).Run(args, CliContext.Console());
