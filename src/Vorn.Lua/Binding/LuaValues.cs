@@ -120,7 +120,9 @@ public static unsafe class LuaValues
             case LuaApi.TBoolean:
                 return LuaApi.lua_toboolean(L, idx) != 0;
             case LuaApi.TNumber:
-                return LuaApi.lua_isinteger(L, idx) != 0 ? LuaApi.lua_tointegerx(L, idx, null) : LuaApi.lua_tonumberx(L, idx, null);
+                if (LuaApi.lua_isinteger(L, idx) != 0)
+                    return LuaApi.lua_tointegerx(L, idx, null);
+                return LuaApi.lua_tonumberx(L, idx, null);
             case LuaApi.TString:
                 return ToStringValue(L, idx);
             case LuaApi.TTable:

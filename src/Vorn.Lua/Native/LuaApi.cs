@@ -125,6 +125,24 @@ public static unsafe partial class LuaApi
     public static partial void lua_createtable(nint L, int narr, int nrec);
 
     [LibraryImport(Lib)]
+    public static partial nint lua_newthread(nint L);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial nint lua_tothread(nint L, int idx);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial int lua_status(nint L);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_resume(nint L, nint from, int nargs, int* nresults);
+
+    [LibraryImport(Lib)]
+    public static partial int luaL_ref(nint L, int t);
+
+    [LibraryImport(Lib)]
+    public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
+
+    [LibraryImport(Lib)]
     public static partial int lua_pcallk(nint L, int nargs, int nresults, int msgh, nint ctx, nint k);
 
     [LibraryImport(Lib)]

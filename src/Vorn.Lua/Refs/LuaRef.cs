@@ -15,7 +15,7 @@ public abstract class LuaRef : IDisposable
     {
         State = state;
         LuaApi.lua_pushvalue(L, idx);
-        _reference = KeraLua.Lua.FromIntPtr(L).Ref(KeraLua.LuaRegistry.Index);
+        _reference = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
     }
 
     ~LuaRef()

@@ -1,4 +1,4 @@
-using KeraLua;
+using System.Text;
 using Vorn.Lua.Binding;
 using Vorn.Lua.Native;
 
@@ -6,24 +6,18 @@ namespace Vorn.Lua;
 
 /// <summary>
 /// A Lua thread (coroutine) held by the host: created for a function, resumed with host values,
-/// its yielded values read from its stack.
+/// its yielded values read from its stack. Threads go through our own imports only: KeraLua's
+/// thread wrappers would overwrite the extra space by which host callbacks find their state.
 /// </summary>
-public sealed class LuaThread : LuaRef
+public sealed unsafe class LuaThread : LuaRef
 {
     internal LuaThread(LuaState state, nint L, int idx) : base(state, L, idx)
     {
-        Thread = KeraLua.Lua.FromIntPtr(LuaApi.lua_type(L, idx) == LuaApi.TThread ? ThreadHandle(L, idx) : 0);
+        Handle = LuaApi.lua_tothread(L, idx);
     }
-
-    private LuaThread(LuaState state, nint L, int idx, KeraLua.Lua thread) : base(state, L, idx)
-    {
-        Thread = thread;
-    }
-
-    private KeraLua.Lua Thread { get; }
 
     /// <summary>The thread's own state pointer (what host functions running in it receive).</summary>
-    public nint Handle => Thread.Handle;
+    public nint Handle { get; }
 
     /// <summary>A new thread on <paramref name="function"/>'s state, with the function ready to run.</summary>
     public static LuaThread Create(LuaFunction function)
@@ -31,10 +25,10 @@ public sealed class LuaThread : LuaRef
         var state = function.State;
         state.CheckAccess();
         var L = state.Handle;
-        var thread = state.Lua.NewThread();
-        var created = new LuaThread(state, L, -1, thread);
+        LuaApi.lua_newthread(L);
+        var created = new LuaThread(state, L, -1);
         LuaApi.lua_settop(L, -2);
-        function.Push(thread.Handle);
+        function.Push(created.Handle);
         return created;
     }
 
@@ -44,7 +38,7 @@ public sealed class LuaThread : LuaRef
         get
         {
             Enter();
-            return (int)Thread.Status;
+            return LuaApi.lua_status(Handle);
         }
     }
 
@@ -54,7 +48,7 @@ public sealed class LuaThread : LuaRef
         get
         {
             Enter();
-            return LuaApi.lua_gettop(Thread.Handle);
+            return LuaApi.lua_gettop(Handle);
         }
     }
 
@@ -65,13 +59,15 @@ public sealed class LuaThread : LuaRef
     public int Resume(out int resultCount, params object?[] arguments)
     {
         var main = Enter();
-        var T = Thread.Handle;
-        if (Thread.Status == LuaStatus.Yield)
+        var T = Handle;
+        if (LuaApi.lua_status(T) == 1)
             LuaApi.lua_settop(T, 0);
         LuaApi.lua_checkstack(T, arguments.Length + 1);
         foreach (var a in arguments)
             LuaValues.PushAny(T, a);
-        var code = (int)Thread.Resume(KeraLua.Lua.FromIntPtr(main), arguments.Length, out resultCount);
+        int n;
+        var code = LuaApi.lua_resume(T, main, arguments.Length, &n);
+        resultCount = n;
         return code;
     }
 
@@ -79,7 +75,7 @@ public sealed class LuaThread : LuaRef
     public object? ValueAt(int index)
     {
         Enter();
-        return LuaValues.ToObject(Thread.Handle, index);
+        return LuaValues.ToObject(Handle, index);
     }
 
     /// <summary>The text on top of a failed thread's stack.</summary>
@@ -88,7 +84,7 @@ public sealed class LuaThread : LuaRef
         get
         {
             Enter();
-            return LuaValues.ToStringValue(Thread.Handle, -1) ?? "";
+            return LuaValues.ToStringValue(Handle, -1) ?? "";
         }
     }
 
@@ -96,15 +92,14 @@ public sealed class LuaThread : LuaRef
     public string Traceback(string message)
     {
         var main = Enter();
-        var lua = KeraLua.Lua.FromIntPtr(main);
-        lua.Traceback(Thread, message, 0);
-        var text = lua.ToString(-1);
+        var bytes = Encoding.UTF8.GetBytes(message + "\0");
+        fixed (byte* p = bytes)
+            LuaApi.luaL_traceback(main, Handle, p, 0);
+        var text = LuaValues.ToStringValue(main, -1);
         LuaApi.lua_settop(main, -2);
         return text ?? message;
     }
 
     /// <summary>Whether <paramref name="L"/> is this thread.</summary>
-    public bool EqualsTo(nint L) => Thread.Handle == L;
-
-    private static unsafe nint ThreadHandle(nint L, int idx) => (nint)KeraLua.Lua.FromIntPtr(L).ToThread(idx).Handle;
+    public bool EqualsTo(nint L) => Handle == L;
 }
