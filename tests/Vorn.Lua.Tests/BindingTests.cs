@@ -1,0 +1,216 @@
+using System.Text;
+using Vorn.Engine;
+
+namespace Vorn.Lua.Tests;
+
+public sealed class BindingTests
+{
+    [Theory]
+    [InlineData("Vorn.Lua.Tests.Calculator.Describe(3)", "int:3")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Describe(2.5)", "double:2.5")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Describe('x')", "string:x")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Describe(1, 2)", "pair:3")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Greet('a')", "hi a;")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Greet('a', 2)", "hi a;hi a;")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Add(1.5, 2)", 3.5)]
+    public void Overloads_are_chosen_by_count_and_type(string expression, object expected)
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(expected, f.Run("result = " + expression));
+    }
+
+    [Theory]
+    [InlineData("Vorn.Lua.Tests.Calculator.Describe(true)", "No matched override function Describe to call")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Describe(1, 2, 3)", "No matched override function Describe to call")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Add(1, 'x')", "bad argument #2 'b' to 'Add' (number expected, got string)")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Greet('a', 1.5)", "bad argument #2 'times' to 'Greet' (number has no integer representation)")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Accumulate(5, 1)", "bad argument #1 'self' to 'Accumulate' (Vorn.Lua.Tests.Calculator expected, got number; call methods with ':')")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Explode()", "Explode: InvalidOperationException: the calculator broke")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Shared.Label = 'x'", "property 'Label' of Vorn.Lua.Tests.Calculator is read-only")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Shared.Nope = 1", "Vorn.Lua.Tests.Calculator has no property 'Nope' to set")]
+    [InlineData("Vorn.Lua.Tests.Calculator.Shared.Total = 'x'", "bad argument #3 'value' to 'Total' (number expected, got string)")]
+    public void Call_errors_are_Lua_errors_catchable_in_the_script(string statement, string message)
+    {
+        using var f = new LuaFixture();
+        var result = (string)f.Run("local ok, e = pcall(function() " + statement + " end); result = tostring(ok) .. '|' .. tostring(e)")!;
+        Assert.StartsWith("false|(host):1: ", result, StringComparison.Ordinal);
+        Assert.Contains(message, result, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Properties_get_set_and_instance_methods()
+    {
+        using var f = new LuaFixture();
+        var result = f.Run("""
+            local C = Vorn.Lua.Tests.Calculator
+            local c = C.New()
+            c.Total = 10
+            c:Accumulate(5)
+            result = c.Total .. ' ' .. c.Label .. ' ' .. tostring(c.Missing)
+            """);
+        Assert.Equal("15.0 calc nil", result);
+    }
+
+    [Fact]
+    public void Static_properties_and_enums()
+    {
+        using var f = new LuaFixture();
+        var before = Calculator.Created;
+        var result = f.Run("""
+            local C = Vorn.Lua.Tests.Calculator
+            C.New(); C.New()
+            local E = Vorn.Lua.Tests.Color3
+            result = (C.Created - __before) .. ' ' .. E.Red .. ' ' .. E.Blue .. ' ' .. C.Next(E.Red) .. ' ' .. C.Next(E.Green)
+            """.Replace("__before", before.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Assert.Equal("2 1 40 2 40", result);
+    }
+
+    [Fact]
+    public void Inherited_members_resolve_through_the_base_class()
+    {
+        using var f = new LuaFixture();
+        var result = f.Run("""
+            local d = Zoo.Dog.Make('rex')
+            d.Tricks = 3
+            d.Name = 'max'
+            result = table.concat({ d:Speak(), d:Introduce(), d:Fetch(), d.Name, tostring(d.Tricks), tostring(Zoo.Dog.Introduce == Zoo.Animal.Introduce) }, ',')
+            """);
+        Assert.Equal("woof,I am max,max fetches,max,3,true", result);
+    }
+
+    [Fact]
+    public void Same_object_is_the_same_userdata_and_is_not_kept_alive_after_disposal()
+    {
+        var weak = CreateAndDispose();
+        for (var i = 0; i < 5 && weak.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(weak.IsAlive);
+    }
+
+    private static WeakReference CreateAndDispose()
+    {
+        using var f = new LuaFixture();
+        var dog = new Dog { Name = "held" };
+        f.State.SetGlobal("a", dog);
+        f.State.SetGlobal("b", dog);
+        Assert.Equal(true, f.Run("result = rawequal(a, b)"));
+        Assert.Same(dog, f.State.GetGlobal("a"));
+        return new WeakReference(dog);
+    }
+
+    [Fact]
+    public void Lua_functions_become_delegates_called_from_the_host()
+    {
+        using var f = new LuaFixture();
+        f.Run("""
+            local C = Vorn.Lua.Tests.Callbacks
+            got = {}
+            C.SetOnInt(function(n) got[#got + 1] = math.type(n) .. n end)
+            C.SetMeasure(function(s) return #s end)
+            C.SetScore(function(name, points) return name .. '=' .. points * 2 end)
+            """);
+        Callbacks.OnInt!(7);
+        Callbacks.OnInt!(8);
+        Assert.Equal("integer7,integer8", f.Run("result = table.concat(got, ',')"));
+        Assert.Equal(5, Callbacks.Measure!("héllo".Replace("é", "e", StringComparison.Ordinal)));
+        Assert.Equal("ann=6", Callbacks.Score!("ann", 3));
+        Assert.Equal("x=2", LuaAdapters.Create<Scorer>((LuaFunction)f.Run("result = function(n, p) return n .. '=' .. p end")!)("x", 2));
+    }
+
+    [Fact]
+    public void Failing_callback_is_reported_and_returns_the_default()
+    {
+        using var f = new LuaFixture();
+        f.Run("Vorn.Lua.Tests.Callbacks.SetMeasure(function(s) error('no size') end)");
+        Assert.Equal(0, Callbacks.Measure!("abc"));
+        Assert.Contains("no size", f.State.PendingErrorMessage, StringComparison.Ordinal);
+        var top = f.State.Lua.GetTop();
+        Callbacks.Measure!("abc");
+        Assert.Equal(top, f.State.Lua.GetTop());
+    }
+
+    [Fact]
+    public void Callback_after_disposal_does_nothing()
+    {
+        var f = new LuaFixture();
+        f.Run("Vorn.Lua.Tests.Callbacks.SetMeasure(function(s) return 1 end)");
+        var measure = Callbacks.Measure!;
+        f.Server.Dispose();
+        Assert.Equal(0, measure("abc"));
+        f.Dispose();
+    }
+
+    [Fact]
+    public void Utf8_text_with_a_zero_byte_round_trips_byte_exact()
+    {
+        using var f = new LuaFixture();
+        const string text = "héllo\0世界🎮";
+        f.State.SetGlobal("s", text);
+        Assert.Equal(Encoding.UTF8.GetByteCount(text), (long)f.Run("result = #s")!);
+        Assert.Equal(text, f.Run("result = Vorn.Lua.Tests.Calculator.Echo(s)"));
+        Assert.Equal((long)Encoding.UTF8.GetByteCount(text), f.Run("result = Vorn.Lua.Tests.Calculator.Utf8Length(s)"));
+        byte[] raw = [0xFF, 0x00, 0xC3, 0x28];
+        f.State.Lua.PushBuffer(raw);
+        f.State.Lua.SetGlobal("raw");
+        f.Run("result = Vorn.Lua.Tests.Calculator.Reverse(raw)");
+        f.State.Lua.GetGlobal("result");
+        Assert.Equal([0x28, 0xC3, 0x00, 0xFF], f.State.Lua.ToBuffer(-1));
+        f.State.Lua.Pop(1);
+    }
+
+    [Fact]
+    public void Engine_classes_and_vectors_work_from_scripts()
+    {
+        using var f = new LuaFixture();
+        f.Host.Step(3);
+        var result = f.Run("""
+            local GameObject, Vector3 = Vorn.Engine.GameObject, Vorn.Engine.Vector3
+            local parent = GameObject.New('parent')
+            local child = GameObject.New('child')
+            child.Transform:SetParent(parent.Transform)
+            parent.Transform.Position = Vector3.New(1, 2, 3)
+            child.Transform.LocalPosition = Vector3.New(1, 0, 0) * 2
+            local found = GameObject.Find('child')
+            found:SetActive(false)
+            local p = found.Transform.Position
+            Vorn.Engine.EngineLog.Info('frame ' .. Vorn.Engine.Time.FrameCount)
+            result = table.concat({ tostring(rawequal(found, child)), tostring(p), tostring(p == Vector3.New(3, 2, 3)),
+              tostring(found.ActiveSelf), found.Transform.Parent.GameObject.Name, parent.Transform:Find('child').Name,
+              tostring(Vorn.Engine.LogLevel.Error ~= nil), tostring(Vorn.Engine.Time.DeltaTime > 0) }, ',')
+            """);
+        Assert.Equal("true,(3, 2, 3),true,false,parent,child,true,true", result);
+        Assert.True(f.Host.Log.Contains("frame 3", LogLevel.Info));
+        var message = (string)f.Run("local ok, e = pcall(function() local v = Vorn.Engine.Vector3.One; v.X = 3 end); result = e")!;
+        Assert.Contains("is a value and cannot be changed", message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Many_calls_under_garbage_collection_pressure_do_not_crash()
+    {
+        using var f = new LuaFixture();
+        var fn = (LuaFunction)f.Run("""
+            local C, Dog, V = Vorn.Lua.Tests.Calculator, Zoo.Dog, Vorn.Engine.Vector3
+            result = function()
+              local sum = 0
+              for i = 1, 1000 do
+                local d = Dog.Make('d' .. i)
+                sum = sum + C.Add(i, 1) + #d:Fetch() + (V.New(i, 0, 0) + V.One).X
+                if i % 100 == 0 then collectgarbage() end
+              end
+              return sum
+            end
+            """)!;
+        for (var round = 0; round < 100; round++)
+        {
+            var r = fn.Invoke();
+            Assert.Single(r);
+            if (round % 10 == 0)
+                GC.Collect();
+        }
+        f.Run("collectgarbage(); collectgarbage()");
+        Assert.True(f.State.LiveObjectCount < 50, "handles leak: " + f.State.LiveObjectCount);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text;
+using Vorn.Engine;
+using Vorn.Lua;
+using Vorn.Lua.Tests;
+
+[assembly: LuaBind(typeof(Calculator))]
+[assembly: LuaBind(typeof(Animal), Name = "Zoo.Animal")]
+[assembly: LuaBind(typeof(Dog), Name = "Zoo.Dog")]
+[assembly: LuaBind(typeof(Color3))]
+[assembly: LuaBind(typeof(Callbacks))]
+[assembly: LuaDelegate(typeof(Scorer))]
+
+// The bound fixtures keep static state (callbacks, counters).
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Vorn.Lua.Tests;
+
+public enum Color3
+{
+    Red = 1,
+    Green = 2,
+    Blue = 40,
+}
+
+public delegate string Scorer(string name, int points);
+
+public sealed class Calculator
+{
+    public double Total { get; set; }
+
+    public string Label { get; } = "calc";
+
+    public static int Created { get; private set; }
+
+    public Calculator() => Created++;
+
+    public static double Add(double a, double b) => a + b;
+
+    public static string Describe(int value) => "int:" + value;
+
+    public static string Describe(string value) => "string:" + value;
+
+    public static string Describe(int a, int b) => "pair:" + (a + b);
+
+    public static string Describe(double value) => "double:" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public double Accumulate(double amount) => Total += amount;
+
+    public static string Greet(string name, int times = 1) => string.Concat(Enumerable.Repeat("hi " + name + ";", times));
+
+    public static void Explode() => throw new InvalidOperationException("the calculator broke");
+
+    public static Color3 Next(Color3 c) => c == Color3.Red ? Color3.Green : Color3.Blue;
+
+    public static byte[] Reverse(byte[] data) => [.. data.Reverse()];
+
+    public static string Echo(string text) => text;
+
+    public static int Utf8Length(string text) => Encoding.UTF8.GetByteCount(text);
+
+    public static Calculator Shared { get; } = new();
+}
+
+public class Animal
+{
+    public string Name { get; set; } = "animal";
+
+    public virtual string Speak() => "...";
+
+    public string Introduce() => "I am " + Name;
+}
+
+public sealed class Dog : Animal
+{
+    public int Tricks { get; set; }
+
+    public override string Speak() => "woof";
+
+    public string Fetch() => Name + " fetches";
+
+    public static Dog Make(string name) => new() { Name = name };
+}
+
+public static class Callbacks
+{
+    public static Action<int>? OnInt { get; private set; }
+
+    public static Func<string, int>? Measure { get; private set; }
+
+    public static Scorer? Score { get; private set; }
+
+    public static void SetOnInt(Action<int> action) => OnInt = action;
+
+    public static void SetMeasure(Func<string, int> measure) => Measure = measure;
+
+    public static void SetScore(Scorer scorer) => Score = scorer;
+
+    public static object? Hold { get; set; }
+
+    public static void Keep(object o) => Hold = o;
+
+    public static GameObject Spawn(string name) => new(name);
+
+    public static void Clear()
+    {
+        OnInt = null;
+        Measure = null;
+        Score = null;
+        Hold = null;
+    }
+}
+
+/// <summary>A headless world with a Lua server over in-memory scripts.</summary>
+public sealed class LuaFixture : IDisposable
+{
+    public LuaFixture(LuaLibraries libraries = LuaLibraries.Extended)
+    {
+        Host = new HeadlessHost();
+        Server = new LuaServer();
+        State.ScriptLoader = name => Scripts.TryGetValue(name, out var bytes) ? bytes : null;
+        Server.Init(null, null, libraries);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public LuaServer Server { get; }
+
+    public LuaState State => Server.MainState;
+
+    public Dictionary<string, byte[]> Scripts { get; } = [];
+
+    public void AddScript(string name, string text) => Scripts[name] = Encoding.UTF8.GetBytes(text);
+
+    /// <summary>Runs code and returns the global "result".</summary>
+    public object? Run(string code)
+    {
+        Assert.True(State.DoString(code), "script failed: " + State.PendingErrorMessage);
+        return State.GetGlobal("result");
+    }
+
+    public IReadOnlyList<string> Errors => Host.Log.Lines(LogLevel.Error);
+
+    public void Dispose()
+    {
+        Callbacks.Clear();
+        Server.Dispose();
+        Host.Dispose();
+    }
+}
