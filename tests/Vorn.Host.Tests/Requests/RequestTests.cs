@@ -293,4 +293,27 @@ public sealed class RequestTests
             resumedDone = request.IsDone;
         }
     }
+
+    [Fact]
+    public void AfterGlobalDestroyCompletionsNeverArriveButReleaseStillFreesTasks()
+    {
+        using var w = new TaskWorld();
+        var bundle = TaskWorld.LocalBundle("b.bundle", w.WriteBundle("b.bundle", ("a.txt", "x")));
+        var request = w.G.RequestMgr.CreateAssetRequest(TaskWorld.Asset("a.txt", bundle));
+        request.Start();
+        w.RunUntil(() => request.IsDone);
+
+        w.G.Destroy();
+        var lateEntry = TaskWorld.Asset("a.txt", bundle);
+        var late = w.G.RequestMgr.CreateAssetRequest(lateEntry);
+        late.Start();
+        w.RunUntil(() => w.G.AsyncTaskMgr.FindRequest(lateEntry)!.IsDone);
+        w.Host.Step(5);
+
+        Assert.False(late.IsDone);
+        late.Release();
+        request.Release();
+        Assert.Equal(0, w.G.AsyncTaskMgr.Count);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
 }

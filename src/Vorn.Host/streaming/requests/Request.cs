@@ -123,7 +123,7 @@ public abstract class Request : IRequest, IAsyncTaskHandle, IEnumerator
             {
                 var pending = _world.MainThread.PendingCount;
                 _world.MainThread.Drain();
-                if (_G.Scheduler.IsAlive())
+                if (_G.Scheduler.IsActiveAndEnabled)
                     _G.Scheduler.RunPass();
                 if (pending == 0 && !IsDone)
                     Thread.Sleep(1);
