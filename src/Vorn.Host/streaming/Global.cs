@@ -54,6 +54,8 @@ public sealed class Global
     public void Destroy()
     {
         Scheduler.RemoveAll();
+        // The carrier goes at the end of the frame; no pass may run before (a completion scheduled meanwhile would).
+        Scheduler.Enabled = false;
         GameObject.Destroy(_carrier);
         RegistryMgr.Destroy();
         FileMgr.Destroy();

@@ -22,6 +22,15 @@ public sealed class Setting
     /// <summary>The content root; written at the end of the environment's initialisation.</summary>
     public string RemoteUrl = "";
 
+    /// <summary>Seconds before the first retry of a failed download or remote bundle request; doubles per failure.</summary>
+    public double RetryDelayBase = 0.5;
+
+    /// <summary>The longest pause between two retries, in seconds.</summary>
+    public double RetryDelayMax = 10;
+
+    /// <summary>Wall-clock seconds a request's WaitForCompletion waits before it gives up with an error.</summary>
+    public double WaitForCompletionTimeout = 30;
+
     public static Setting Load(BuiltinResources resources)
     {
         var setting = resources.Load<Setting>(RESOURCE_NAME);

@@ -38,11 +38,17 @@ public sealed class Scheduler : Behaviour
         _contextRecord.Clear();
     }
 
-    protected override void Update()
+    /// <summary>
+    /// One pass: the delayed calls, then the updates. The frame loop runs it every frame; a request's
+    /// WaitForCompletion on the main thread runs it while it waits.
+    /// </summary>
+    public void RunPass()
     {
         RunDelayCalls();
         RunUpdates();
     }
+
+    protected override void Update() => RunPass();
 
     private int Add(Action callback, List<SchedulerContext> list)
     {

@@ -4,16 +4,19 @@ namespace Streaming;
 /// The debugging registry of live requests and tasks. Recording is switched off in this system, so
 /// nothing is ever tracked and nothing turns it dirty.
 /// </summary>
-/// <remarks>
-/// The members that take a task or a request (AddAsyncTask, RemoveAsyncTask, AddReference,
-/// RemoveReference, ForEachTrackingAsyncTask with its AsyncTaskTrackData, ForEachTrackingRequest)
-/// join with the task and request types; like the members here they record nothing.
-/// </remarks>
 public static class Tracker
 {
     private static bool _isDirty;
 
+    public static void AddAsyncTask(IAsyncTask asyncTask) { }
+
+    public static void RemoveAsyncTask(IAsyncTask request) { }
+
     public static void CheckAsyncTasksDirty() { }
+
+    public static void AddReference(IRequest reference) { }
+
+    public static void RemoveReference(IRequest reference) { }
 
     public static void CheckRequestDirty() { }
 
@@ -24,6 +27,12 @@ public static class Tracker
         _isDirty = false;
         return dirty;
     }
+
+    /// <summary>Calls <paramref name="func"/> for every tracked task: never, while recording is off.</summary>
+    public static void ForEachTrackingAsyncTask(Action<AsyncTaskTrackData> func) { }
+
+    /// <summary>Calls <paramref name="func"/> for every tracked request: never, while recording is off.</summary>
+    public static void ForEachTrackingRequest(Action<RequestTrackData> func) { }
 }
 
 public class TrackData
@@ -35,4 +44,11 @@ public class TrackData
 public class RequestTrackData : TrackData
 {
     public string Name = "";
+}
+
+public class AsyncTaskTrackData : TrackData
+{
+    public string Name = "";
+    public AsyncTaskStatus Status;
+    public int RefCount;
 }
