@@ -1,4 +1,5 @@
 using Vorn.Tools.Cli;
+using Vorn.Tools.Commands;
 
 namespace Vorn.Tools;
 
@@ -7,7 +8,8 @@ public static class Program
     /// <summary>Every verb of the tool, in the order --help lists them.</summary>
     public static IReadOnlyList<ICommand> AllCommands() =>
     [
-        new Commands.BundleCommand(),
+        new PackCommand(),
+        new BundleCommand(),
     ];
 
     public static int Main(string[] args) => new CommandLine(AllCommands()).Run(args, CliContext.Console());
