@@ -90,8 +90,8 @@ public sealed partial class VornFilePacker
             return null;
         if (fp.is_open())
         {
-            // Blocks lie back to back, so the next block's offset tells the length: one read instead of two.
-            var content = fp.TryReadBlockInOneRead(offset, NextBlockOffset(offset) - offset - 4);
+            // Blocks lie back to back, so the next block's offset tells the length before it is read.
+            var content = fp.TryReadBlockOfLength(offset, NextBlockOffset(offset) - offset - 4);
             if (content is not null)
                 return content;
         }

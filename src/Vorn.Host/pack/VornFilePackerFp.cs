@@ -10,15 +10,18 @@ using Vorn.Engine;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050:Declare types in namespaces", Justification = "Scripts know this type by its bare name.")]
 public sealed class VornFilePackerFp : IDisposable
 {
-    // Enough for the length field and the whole content of a small entry in one read.
-    private const int ProbeSize = 4096;
+    // A block up to this size is read whole in one read and copied; copying more would cost more
+    // than the second read it saves.
+    private const int ProbeSize = 8192;
 
     private bool opened;
     private FileStream? rfs;
     private long size;
     private nint fd;
     private byte[]? probe;
-    private Memory<byte>[]? twoParts;
+
+    // Taken once: the stream's handle getter re-seeks the stream on every call.
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? handle;
 
     public bool open(string fn)
     {
@@ -26,16 +29,16 @@ public sealed class VornFilePackerFp : IDisposable
         var relative = StreamingAssetsRelativePath(fn);
         if (relative is not null)
         {
-            var handle = AssetManagerNative.asset_mgr_open(relative);
-            if (handle == 0)
+            var asset = AssetManagerNative.asset_mgr_open(relative);
+            if (asset == 0)
                 return false;
-            var length = AssetManagerNative.asset_mgr_filesize(handle);
+            var length = AssetManagerNative.asset_mgr_filesize(asset);
             if (length < 0)
             {
-                AssetManagerNative.asset_mgr_close(handle);
+                AssetManagerNative.asset_mgr_close(asset);
                 return false;
             }
-            fd = handle;
+            fd = asset;
             size = length;
         }
         else
@@ -46,6 +49,7 @@ public sealed class VornFilePackerFp : IDisposable
             {
                 // Unbuffered: every read is positional and goes straight into the caller's array.
                 rfs = new FileStream(fn, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+                handle = rfs.SafeFileHandle;
                 size = rfs.Length;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -65,6 +69,7 @@ public sealed class VornFilePackerFp : IDisposable
         {
             rfs.Dispose();
             rfs = null;
+            handle = null;
         }
         if (fd != 0)
         {
@@ -141,34 +146,24 @@ public sealed class VornFilePackerFp : IDisposable
     }
 
     /// <summary>
-    /// Reads a block whose content is expected to be <paramref name="expected"/> bytes (the distance to
-    /// the next block) in one positional read of length field and content together. Null when the
-    /// length field says otherwise, the bytes do not arrive, or the handle is no plain file: the caller
-    /// then takes the general path, which reports what is wrong.
+    /// Reads a plain-file block whose content is expected to be <paramref name="expected"/> bytes (the
+    /// distance to the next block): a small block in one read of exactly its bytes, a large one straight
+    /// into the returned array. Null when the length field says otherwise, the bytes do not arrive, or
+    /// the handle is no plain file; the caller then takes the general path, which reports what is wrong.
     /// </summary>
-    internal byte[]? TryReadBlockInOneRead(long off, long expected)
+    internal byte[]? TryReadBlockOfLength(long off, long expected)
     {
-        if (rfs is null || off < 0 || expected < 0 || expected > Array.MaxLength || off > size - 4 - expected)
+        if (handle is null || off < 0 || expected < 0 || expected > Array.MaxLength || off > size - 4 - expected)
             return null;
         probe ??= new byte[ProbeSize];
-        var content = expected == 0 ? [] : new byte[expected];
-        var parts = twoParts ??= new Memory<byte>[2];
-        parts[0] = probe.AsMemory(0, 4);
-        parts[1] = content;
-        try
-        {
-            var got = RandomAccess.Read(rfs.SafeFileHandle, parts, off);
-            if (got != 4 + expected || BinaryPrimitives.ReadUInt32LittleEndian(probe) != expected)
-                return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
+        var small = 4 + expected <= ProbeSize;
+        if (!ReadFile(handle, off, probe.AsSpan(0, small ? 4 + (int)expected : 4)) || BinaryPrimitives.ReadUInt32LittleEndian(probe) != expected)
             return null;
-        }
-        finally
-        {
-            parts[1] = default;
-        }
+        var content = expected == 0 ? [] : new byte[expected];
+        if (small)
+            probe.AsSpan(4, content.Length).CopyTo(content);
+        else if (!ReadFile(handle, off + 4, content))
+            return null;
         return content;
     }
 
@@ -177,16 +172,16 @@ public sealed class VornFilePackerFp : IDisposable
     {
         if (!opened)
             return false;
-        return rfs is not null ? ReadFile(rfs, off, into.AsSpan(index, count)) : ReadAsset(fd, off, into, index, count);
+        return handle is not null ? ReadFile(handle, off, into.AsSpan(index, count)) : ReadAsset(fd, off, into, index, count);
     }
 
-    private static bool ReadFile(FileStream stream, long off, Span<byte> into)
+    private static bool ReadFile(Microsoft.Win32.SafeHandles.SafeFileHandle file, long off, Span<byte> into)
     {
         try
         {
             while (!into.IsEmpty)
             {
-                var got = RandomAccess.Read(stream.SafeFileHandle, into, off);
+                var got = RandomAccess.Read(file, into, off);
                 if (got <= 0)
                     return false;
                 into = into[got..];

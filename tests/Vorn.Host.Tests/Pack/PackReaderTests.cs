@@ -36,6 +36,23 @@ public sealed class PackReaderTests : IDisposable
         Assert.Equal("ABCDEF"u8.ToArray(), packer.GetExtData());
     }
 
+    [Theory]
+    [InlineData(8188)]
+    [InlineData(8189)]
+    [InlineData(300_000)]
+    public void Entries_small_and_large_read_back_exactly(int size)
+    {
+        var content = Enumerable.Range(0, size).Select(i => (byte)(i * 31 + 7)).ToArray();
+        _temp.Write("sized/a.bin", content);
+        _temp.Write("sized/b.bin", [9]);
+        Assert.True(VornFilePacker.Pack(_temp["sized"], _temp["sized.pack"], null));
+
+        var packer = VornFilePacker.FromFile(_temp["sized.pack"])!;
+
+        Assert.Equal(content, packer.GetFile("a.bin"));
+        Assert.Equal([9], packer.GetFile("b.bin"));
+    }
+
     [Fact]
     public void The_cache_is_keyed_by_the_path_string()
     {
