@@ -22,7 +22,9 @@ internal sealed class RegistryWorld : IDisposable
     /// <param name="installedAppGit">The build that last ran here; null for a fresh installation.</param>
     public RegistryWorld(string? installedAppGit = AppGit)
     {
-        if (installedAppGit is not null)
+        if (installedAppGit is null)
+            _w.Host.World.Preferences.DeleteKey(FileManager.APP_GIT_VER_KEY);
+        else
             _w.Host.World.Preferences.SetString(FileManager.APP_GIT_VER_KEY, installedAppGit);
     }
 
