@@ -181,6 +181,8 @@ public sealed class FileManager : Manager
         var inAppPacks = new HashSet<string>(info.inAppPacks ?? [], StringComparer.Ordinal);
         var installDir = Const.INSTALL_DIR;
         var packDir = Const.PACK_DIR;
+        // Nothing is downloaded while the pack directory is missing: no file needs looking for.
+        var packDirExists = IOUtils.ExistDir(packDir);
 
         var opened = new List<FilePackerHandle>();
         try
@@ -199,7 +201,7 @@ public sealed class FileManager : Manager
                 var handle = pack.type is AssetPackType.Pack or AssetPackType.PackAndSingle ? OpenPackFile(pack.name, inApp) : null;
                 if (handle is not null)
                     opened.Add(handle);
-                if (AddPackFiles(pack, handle, inApp, installDir, packDir))
+                if (AddPackFiles(pack, handle, inApp, installDir, packDir, packDirExists))
                 {
                     // Listed once, even when the manifest lists the pack twice.
                     if (!_notExsitPackList.Contains(pack.name))
@@ -216,9 +218,10 @@ public sealed class FileManager : Manager
     }
 
     /// <summary>Registers the files of one pack; true when any of them is only on the server.</summary>
-    private bool AddPackFiles(AssetPackDetail pack, FilePackerHandle? handle, bool inApp, string installDir, string packDir)
+    private bool AddPackFiles(AssetPackDetail pack, FilePackerHandle? handle, bool inApp, string installDir, string packDir, bool packDirExists)
     {
         var anyRemote = false;
+        var remoteUrlPrefix = _appPackRemoteUrl + pack.name + "/";
         foreach (var detail in pack.details ?? [])
         {
             if (detail is null)
@@ -248,20 +251,20 @@ public sealed class FileManager : Manager
                 fileInfo.Type = FileType.Single;
                 if (inApp)
                 {
-                    fileInfo.Path = installDir + detail.name;
+                    fileInfo.SetPathBelow(installDir);
                     fileInfo.Location = Location.App;
                 }
                 else
                 {
-                    fileInfo.Path = packDir + detail.name;
-                    if (IOUtils.ExistFile(fileInfo.Path))
+                    fileInfo.SetPathBelow(packDir);
+                    if (packDirExists && IOUtils.ExistFile(packDir + detail.name))
                     {
                         fileInfo.Location = Location.Local;
                     }
                     else
                     {
                         fileInfo.Location = Location.Remote;
-                        fileInfo.RemoteUrl = _appPackRemoteUrl + pack.name + "/" + detail.name;
+                        fileInfo.SetRemoteUrlBelow(remoteUrlPrefix);
                         anyRemote = true;
                     }
                 }
