@@ -54,7 +54,8 @@ public sealed class Camera : Behaviour
     public RenderTexture? TargetTexture;
 
     /// <summary>The first enabled camera marked <see cref="IsMain"/> in creation order, or null.</summary>
-    public static Camera? Main => World.Current is { } world ? AllCameras(world).FirstOrDefault(c => c.IsMain) : null;
+    public static Camera? Main =>
+        World.Current?.LiveBehaviours().OfType<Camera>().FirstOrDefault(c => c.IsMain && c.IsActiveAndEnabled);
 
     /// <summary>Enabled cameras of the world in render order.</summary>
     public static IReadOnlyList<Camera> AllCameras(World world) =>

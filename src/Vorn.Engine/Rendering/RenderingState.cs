@@ -20,6 +20,9 @@ public sealed class RenderingState
     {
         frame.Append(_pending);
         _pending = NewPending();
+        // Copies asked for between frames leave their destination active; a frame starts on the screen.
+        if (frame.Target is not null)
+            frame.SetTarget(null, clear: null);
         _frame = frame;
     }
 
