@@ -4,10 +4,16 @@ namespace Vorn.Engine.Raylib;
 
 /// <summary>
 /// Checks that an X display opens before raylib tries: without one, window creation kills the
-/// process with a segfault instead of reporting an error.
+/// process with a segfault instead of reporting an error. The first connection that opens stays
+/// open: an X server that resets when its last client leaves (Xvfb does) would otherwise drop
+/// every window opened right after another one closed.
 /// </summary>
 public static partial class DisplayProbe
 {
+    private static readonly TimeSpan ResetWait = TimeSpan.FromSeconds(3);
+    private static readonly Lock Gate = new();
+    private static IntPtr _held;
+
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool CanOpenDisplay(out string reason)
     {
@@ -17,7 +23,12 @@ public static partial class DisplayProbe
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            lock (Gate)
+            {
+                if (_held != IntPtr.Zero)
+                    return true;
+            }
+            var display = Open();
             if (display == IntPtr.Zero)
             {
                 reason = string.IsNullOrEmpty(name)
@@ -25,13 +36,32 @@ public static partial class DisplayProbe
                     : "the X display '" + name + "' does not answer";
                 return false;
             }
-            _ = XCloseDisplay(display);
+            lock (Gate)
+            {
+                if (_held == IntPtr.Zero)
+                    _held = display;
+                else
+                    _ = XCloseDisplay(display);
+            }
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "the X client library libX11.so.6 is not installed (" + ex.Message + ")";
             return false;
+        }
+    }
+
+    /// <summary>A server in the middle of a reset refuses connections for a moment: try again briefly.</summary>
+    private static IntPtr Open()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display != IntPtr.Zero || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || watch.Elapsed > ResetWait)
+                return display;
+            Thread.Sleep(50);
         }
     }
 

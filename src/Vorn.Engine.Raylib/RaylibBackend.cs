@@ -15,7 +15,11 @@ public sealed class RaylibBackend : IBackend
     private static int _windowsOpen;
 
     private readonly FontCache _fonts;
+    private readonly GpuResources _gpu = new();
+    private readonly HashSet<string> _warned = [];
     private readonly int _targetFps;
+    private RenderTexture2D? _screen;
+    private bool _inTextureMode;
     private DrawList? _lastFrame;
     private bool _disposed;
 
@@ -43,9 +47,9 @@ public sealed class RaylibBackend : IBackend
         _targetFps = options.TargetFps ?? MonitorRate();
         Rl.SetTargetFPS(_targetFps);
 
-        var fontFiles = new FontFiles(options.FontDirectories ?? FontFiles.SystemDirectories());
-        _fonts = new FontCache(fontFiles, options.FontCacheDirectory ?? RaylibWindowOptions.DefaultFontCacheDirectory());
-        Fonts = fontFiles;
+        FontFiles = new FontFiles(options.FontDirectories ?? FontFiles.SystemDirectories());
+        Fonts = FontFiles.CreateRegistry();
+        _fonts = new FontCache(FontFiles, Fonts, options.FontCacheDirectory ?? RaylibWindowOptions.DefaultFontCacheDirectory());
     }
 
     public string Name => "raylib";
@@ -56,11 +60,26 @@ public sealed class RaylibBackend : IBackend
 
     public bool PacesFrames => _targetFps > 0;
 
-    /// <summary>The font files text is drawn with.</summary>
-    public FontFiles Fonts { get; }
+    /// <summary>The font files found on the machine.</summary>
+    public FontFiles FontFiles { get; }
+
+    public FontRegistry Fonts { get; }
+
+    /// <summary>GPU textures uploaded for engine textures and not yet freed.</summary>
+    public int UploadedTextureCount => _gpu.TextureCount;
 
     /// <summary>The font file a text is drawn with, null for the built-in font.</summary>
-    public string? FontFileFor(string text) => _fonts.FileFor(text);
+    public string? FontFileFor(string text, string? font = null) => _fonts.FileFor(text, font);
+
+    public Vector2 MeasureText(string text, float size, string? font)
+    {
+        if (text.Length == 0)
+            return Vector2.Zero;
+        var (rlFont, spacing) = _fonts.Get(text, size, font);
+        return Rl.MeasureTextEx(rlFont, text, size, spacing);
+    }
+
+    public bool IsShaderSupported(Shader shader) => _gpu.Shader(shader) is not null;
 
     public void PollInput(InputState input)
     {
@@ -77,8 +96,9 @@ public sealed class RaylibBackend : IBackend
     public void Present(DrawList frame)
     {
         _lastFrame = frame;
+        _gpu.Sweep();
         Rl.BeginDrawing();
-        Draw(frame);
+        Draw(frame, screen: null);
         Rl.EndDrawing();
     }
 
@@ -97,10 +117,7 @@ public sealed class RaylibBackend : IBackend
         var target = Rl.LoadRenderTexture(frame.Width, frame.Height);
         try
         {
-            Rl.BeginTextureMode(target);
-            Draw(frame);
-            Rlgl.DrawRenderBatchActive();
-            Rl.EndTextureMode();
+            Draw(frame, screen: target);
             return Export(target.Texture, path);
         }
         finally
@@ -115,13 +132,19 @@ public sealed class RaylibBackend : IBackend
             return;
         _disposed = true;
         _fonts.Dispose();
+        _gpu.Dispose();
         Rl.CloseWindow();
         Volatile.Write(ref _windowsOpen, 0);
     }
 
-    private void Draw(DrawList frame)
+    /// <summary>Runs the frame's commands in order; "the screen" is <paramref name="screen"/> when given (screenshots).</summary>
+    private void Draw(DrawList frame, RenderTexture2D? screen)
     {
+        _screen = screen;
+        SetTarget(null);
         Rl.ClearBackground(ToRaylib(frame.ClearColor));
+        // Mirrored sprites turn their triangles around; nothing here is a closed mesh.
+        Rlgl.DisableBackfaceCulling();
         foreach (var command in frame.Commands)
         {
             switch (command)
@@ -130,17 +153,179 @@ public sealed class RaylibBackend : IBackend
                     Rl.DrawRectangleRec(new Rectangle(fill.Rect.X, fill.Rect.Y, fill.Rect.Width, fill.Rect.Height), ToRaylib(fill.Color));
                     break;
                 case TextCommand text when text.Text.Length > 0:
-                    var (font, spacing) = _fonts.Get(text.Text, text.Size);
-                    var position = text.Position;
-                    if (text.Align != TextAlign.Left)
-                    {
-                        var width = Rl.MeasureTextEx(font, text.Text, text.Size, spacing).X;
-                        position.X -= text.Align == TextAlign.Center ? width / 2 : width;
-                    }
-                    Rl.DrawTextEx(font, text.Text, position, text.Size, spacing, ToRaylib(text.Color));
+                    DrawText(text);
+                    break;
+                case TargetCommand target:
+                    SetTarget(target.Target);
+                    if (target.Clear is { } clear)
+                        Rl.ClearBackground(ToRaylib(clear));
+                    break;
+                case SpriteCommand sprite:
+                    DrawSprite(sprite);
+                    break;
+                case ImageCommand image:
+                    DrawImage(image);
+                    break;
+                case BlitCommand blit:
+                    Blit(blit, frame);
                     break;
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        SetTarget(null);
+        if (_inTextureMode)
+        {
+            Rl.EndTextureMode();
+            _inTextureMode = false;
+        }
+        _screen = null;
+    }
+
+    /// <summary>Points drawing at a render texture, or at the screen (the screenshot target while one is taken).</summary>
+    private void SetTarget(RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_inTextureMode)
+        {
+            Rl.EndTextureMode();
+            _inTextureMode = false;
+        }
+        RenderTexture2D? texture = target is null ? _screen : _gpu.Target(target);
+        if (texture is { } t)
+        {
+            Rl.BeginTextureMode(t);
+            _inTextureMode = true;
+        }
+    }
+
+    private void DrawText(TextCommand text)
+    {
+        var (font, spacing) = _fonts.Get(text.Text, text.Size, text.Font);
+        var position = text.Position;
+        if (text.Align != TextAlign.Left)
+        {
+            var width = Rl.MeasureTextEx(font, text.Text, text.Size, spacing).X;
+            position.X -= text.Align == TextAlign.Center ? width / 2 : width;
+        }
+        Rl.DrawTextEx(font, text.Text, position, text.Size, spacing, ToRaylib(text.Color));
+    }
+
+    private void DrawSprite(SpriteCommand sprite)
+    {
+        if (_gpu.Texture(sprite.Texture) is not { } texture)
+            return;
+        var s = sprite.Source;
+        float u0 = s.X / texture.Width, u1 = s.XMax / texture.Width, v0 = s.Y / texture.Height, v1 = s.YMax / texture.Height;
+        if (sprite.FlipX)
+            (u0, u1) = (u1, u0);
+        if (sprite.FlipY)
+            (v0, v1) = (v1, v0);
+        var q = sprite.Quad;
+        var c = ToRaylib(sprite.Color);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(q.TopLeft.X, q.TopLeft.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(q.BottomLeft.X, q.BottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(q.BottomRight.X, q.BottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(q.TopRight.X, q.TopRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawImage(ImageCommand image)
+    {
+        if (Source(image.Texture) is not var (texture, flipped))
+        {
+            WarnOnce("image:" + image.Texture.GetType().FullName, "Images of type " + image.Texture.GetType().Name + " cannot be drawn by the window backend; it draws Texture and RenderTexture.");
+            return;
+        }
+        var source = image.Source ?? new Rect(0, 0, texture.Width, texture.Height);
+        var from = flipped
+            ? new Rectangle(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height)
+            : new Rectangle(source.X, source.Y, source.Width, source.Height);
+        var d = image.Destination;
+        Rl.DrawTexturePro(texture, from, new Rectangle(d.X, d.Y, d.Width, d.Height), Vector2.Zero, 0, ToRaylib(image.Tint));
+    }
+
+    /// <summary>The GPU texture of an image; render textures are stored upside down.</summary>
+    private (Texture2D Texture, bool Flipped)? Source(object image) => image switch
+    {
+        Texture texture => _gpu.Texture(texture) is { } t ? (t, false) : null,
+        RenderTexture target => (_gpu.Target(target).Texture, true),
+        _ => null,
+    };
+
+    private void Blit(BlitCommand blit, DrawList frame)
+    {
+        if (Source(blit.Source) is not var (texture, flipped))
+            return;
+        SetTarget(blit.Destination);
+        var width = blit.DestinationWidth(frame);
+        var height = blit.DestinationHeight(frame);
+        var shader = blit.Material?.Shader is { } s ? _gpu.Shader(s) : null;
+        if (blit.Material is { } m && m.Shader is null)
+            WarnOnce("noshader:" + m.ShaderName, "Material " + m.MaterialName + " names shader \"" + m.ShaderName + "\", which is not registered; copies through it are plain copies.");
+
+        // A copy replaces the destination's pixels.
+        Rlgl.DisableColorBlend();
+        if (shader is { } program)
+        {
+            Rl.BeginShaderMode(program);
+            ApplyMaterial(program, blit, texture);
+        }
+        var from = flipped ? new Rectangle(0, 0, texture.Width, -texture.Height) : new Rectangle(0, 0, texture.Width, texture.Height);
+        Rl.DrawTexturePro(texture, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        if (shader is not null)
+            Rl.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Material values as uniforms of the same names, plus the pass, texel size and tap offsets.</summary>
+    private void ApplyMaterial(Raylib_cs.Shader program, BlitCommand blit, Texture2D source)
+    {
+        var material = blit.Material!;
+        foreach (var (name, value) in material.Floats)
+            SetUniform(program, name, value, ShaderUniformDataType.Float);
+        foreach (var (name, value) in material.Vectors)
+            SetUniform(program, name, value, ShaderUniformDataType.Vec4);
+        foreach (var (name, image) in material.Textures)
+        {
+            var location = Rl.GetShaderLocation(program, name);
+            if (location >= 0 && Source(image) is var (texture, _))
+                Rl.SetShaderValueTexture(program, location, texture);
+        }
+        SetUniform(program, "vorn_Pass", blit.Pass, ShaderUniformDataType.Int);
+        var texel = new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height);
+        SetUniform(program, "vorn_TexelSize", texel, ShaderUniformDataType.Vec4);
+        if (blit.TapOffsets is { Count: > 0 } taps)
+        {
+            var location = Rl.GetShaderLocation(program, "vorn_TapOffsets");
+            if (location >= 0)
+            {
+                var uv = taps.Take(4).Select(t => new Vector2(t.X * texel.X, t.Y * texel.Y)).ToArray();
+                Rl.SetShaderValueV(program, location, uv, ShaderUniformDataType.Vec2, uv.Length);
+            }
+        }
+    }
+
+    private static void SetUniform<T>(Raylib_cs.Shader program, string name, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        var location = Rl.GetShaderLocation(program, name);
+        if (location >= 0)
+            Rl.SetShaderValue(program, location, value, type);
+    }
+
+    private void WarnOnce(string key, string text)
+    {
+        if (_warned.Add(key))
+            EngineLog.Warning(text);
     }
 
     private static unsafe bool Export(Texture2D texture, string path)

@@ -44,7 +44,7 @@ public sealed class WindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        if (backend.Fonts.Cjk is null)
+        if (backend.FontFiles.Cjk is null)
         {
             if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
                 Assert.Fail("CI=true requires a CJK font (Debian: fonts-wqy-microhei).");

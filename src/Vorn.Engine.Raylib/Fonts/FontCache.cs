@@ -5,7 +5,8 @@ namespace Vorn.Engine.Raylib;
 
 /// <summary>
 /// Fonts loaded from files for the glyphs actually drawn: one raylib font per file and pixel size,
-/// reloaded with the larger glyph set when a text brings codepoints it lacks. Needs an open window.
+/// reloaded with the larger glyph set when a text brings codepoints it lacks. Font names go through
+/// the registry. Needs an open window.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -13,36 +14,41 @@ internal sealed class FontCache : IDisposable
     private const int LastPrintable = 126;
 
     private readonly FontFiles _files;
+    private readonly FontRegistry _registry;
     private readonly string _cacheDirectory;
     private readonly Dictionary<(string File, int Size), Entry> _fonts = [];
-    private readonly Dictionary<string, string?> _loadable = [];
+    private readonly Dictionary<FontFile, string?> _loadable = [];
     private readonly HashSet<string> _warned = [];
 
-    public FontCache(FontFiles files, string cacheDirectory)
+    public FontCache(FontFiles files, FontRegistry registry, string cacheDirectory)
     {
         _files = files;
+        _registry = registry;
         _cacheDirectory = cacheDirectory;
     }
 
-    /// <summary>The font file that draws <paramref name="text"/>, or null for raylib's built-in font.</summary>
-    public string? FileFor(string text)
+    /// <summary>The font file that draws <paramref name="text"/> in the named font, or null for raylib's built-in font.</summary>
+    public string? FileFor(string text, string? fontName = null)
     {
         var cjk = text.EnumerateRunes().Any(r => FontFiles.NeedsCjk(r.Value));
         if (cjk && _files.Cjk is null)
             WarnOnce("cjk", "No CJK font file found: Chinese, Japanese and Korean text draws as boxes. Install one (Debian: fonts-wqy-microhei).");
-        var file = cjk ? _files.Cjk ?? _files.Latin : _files.Latin;
+        var file = _registry.Resolve(fontName, cjk);
+        // A Latin font would draw CJK text as boxes: the CJK font takes over.
+        if (cjk && file is { } chosen && _files.Cjk is { } cjkFile && chosen.Path != cjkFile && !FontFiles.LooksCjk(chosen.Path))
+            file = new FontFile(cjkFile);
         if (file is null)
         {
             WarnOnce("none", "No font file found under " + string.Join(", ", FontFiles.SystemDirectories()) + "; text uses raylib's built-in font (ASCII only). Install a TrueType font (Debian: fonts-dejavu-core, fonts-wqy-microhei).");
             return null;
         }
-        return LoadablePath(file);
+        return LoadablePath(file.Value);
     }
 
     /// <summary>The font and letter spacing to draw <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
-    public (RlFont Font, float Spacing) Get(string text, float size)
+    public (RlFont Font, float Spacing) Get(string text, float size, string? fontName = null)
     {
-        var file = FileFor(text);
+        var file = FileFor(text, fontName);
         if (file is null)
             return (Raylib_cs.Raylib.GetFontDefault(), Math.Max(1, size / 10));
 
@@ -89,20 +95,23 @@ internal sealed class FontCache : IDisposable
         entry.Font = font;
     }
 
-    /// <summary>The file itself, or for a collection its first face extracted into the cache folder.</summary>
-    private string? LoadablePath(string file)
+    /// <summary>The file itself, or for a collection the chosen face extracted into the cache folder.</summary>
+    private string? LoadablePath(FontFile font)
     {
-        if (_loadable.TryGetValue(file, out var known))
+        if (_loadable.TryGetValue(font, out var known))
             return known;
+        var file = font.Path;
         string? path = file;
         if (Path.GetExtension(file).Equals(".ttc", StringComparison.OrdinalIgnoreCase))
         {
             try
             {
+                var bytes = File.ReadAllBytes(file);
+                var face = font.Face < TrueTypeCollection.FaceCount(bytes) ? font.Face : 0;
                 var info = new FileInfo(file);
-                path = Path.Combine(_cacheDirectory, Path.GetFileNameWithoutExtension(file) + "-face0-" + info.Length + "-" + info.LastWriteTimeUtc.Ticks + ".ttf");
+                path = Path.Combine(_cacheDirectory, Path.GetFileNameWithoutExtension(file) + "-face" + face + "-" + info.Length + "-" + info.LastWriteTimeUtc.Ticks + ".ttf");
                 if (!File.Exists(path))
-                    AtomicFile.WriteAllBytes(path, TrueTypeCollection.ExtractFace(File.ReadAllBytes(file)));
+                    AtomicFile.WriteAllBytes(path, TrueTypeCollection.ExtractFace(bytes, face));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
             {
@@ -110,7 +119,7 @@ internal sealed class FontCache : IDisposable
                 path = null;
             }
         }
-        _loadable[file] = path;
+        _loadable[font] = path;
         return path;
     }
 

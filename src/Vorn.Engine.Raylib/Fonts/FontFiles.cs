@@ -1,8 +1,8 @@
 namespace Vorn.Engine.Raylib;
 
 /// <summary>
-/// Finds font files on the machine: one for Latin text and one for CJK text. The font registry by
-/// name will sit in front of this; until then every text uses these two.
+/// Finds font files on the machine: all of them, and the defaults for Latin text and for CJK text.
+/// The <see cref="FontRegistry"/> maps font names to these files.
 /// </summary>
 public sealed class FontFiles
 {
@@ -20,7 +20,8 @@ public sealed class FontFiles
             .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".ttf" or ".otf" or ".ttc")
             .Order(StringComparer.Ordinal)
             .ToArray();
-        Cjk = Pick(files, CjkPreferred, f => CjkNameHints.Any(h => Name(f).Contains(h)));
+        All = files;
+        Cjk = Pick(files, CjkPreferred, LooksCjk);
         Latin = Pick(files, LatinPreferred, f => !CjkNameHints.Any(h => Name(f).Contains(h)) && !StyleHints.Any(h => Name(f).Contains(h))) ?? Cjk;
     }
 
@@ -38,6 +39,14 @@ public sealed class FontFiles
     public string? Latin { get; }
 
     public string? Cjk { get; }
+
+    /// <summary>Every font file found, in path order.</summary>
+    public IReadOnlyList<string> All { get; }
+
+    /// <summary>Whether a file's name says it carries CJK glyphs.</summary>
+    public static bool LooksCjk(string file) => CjkNameHints.Any(h => Name(file).Contains(h)) || Name(file).StartsWith("msyh", StringComparison.Ordinal);
+
+    public FontRegistry CreateRegistry() => new(All, Latin, Cjk);
 
     /// <summary>Codepoints that only a CJK font draws: ideographs, kana, hangul, CJK punctuation and full-width forms.</summary>
     public static bool NeedsCjk(int codepoint) =>

@@ -5,7 +5,8 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// A shader by name plus its property values: numbers, vectors (colours are vectors) and texture
-/// references by asset path. Stored as JSON (docs/formats/bundle.md, "Material").
+/// references by asset path. Stored as JSON (docs/formats/bundle.md, "Material"). At run time a
+/// material can also hold its <see cref="Shader"/> and textures as objects (docs/rendering.md).
 /// </summary>
 public sealed class Material : EngineAsset
 {
@@ -14,10 +15,34 @@ public sealed class Material : EngineAsset
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ITexture> _textureObjects = new(StringComparer.Ordinal);
+    private Shader? _shader;
 
     public Material(string name, string shaderName) : base(name) => ShaderName = shaderName;
 
+    /// <summary>A material made from a shader at run time, named after it.</summary>
+    public Material(Shader shader) : base(shader.Name)
+    {
+        ShaderName = shader.Name;
+        _shader = shader;
+    }
+
     public string ShaderName { get; set; }
+
+    /// <summary>The shader set on the material, else the one registered under <see cref="ShaderName"/> (<see cref="Shader.Find"/>).</summary>
+    public Shader? Shader
+    {
+        get => _shader ?? Shader.Find(ShaderName);
+        set
+        {
+            _shader = value;
+            if (value is not null)
+                ShaderName = value.Name;
+        }
+    }
+
+    /// <summary>Textures bound as objects, by shader property.</summary>
+    public IReadOnlyDictionary<string, ITexture> TextureObjects => _textureObjects;
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
@@ -35,6 +60,19 @@ public sealed class Material : EngineAsset
     {
         var v = GetVector(property);
         return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    public void SetColor(string property, Color color) => SetVector(property, new Vector4(color.R, color.G, color.B, color.A));
+
+    public ITexture? GetTexture(string property) => _textureObjects.GetValueOrDefault(property);
+
+    /// <summary>Binds a texture object to a shader property; null unbinds it.</summary>
+    public void SetTexture(string property, ITexture? texture)
+    {
+        if (texture is null)
+            _textureObjects.Remove(property);
+        else
+            _textureObjects[property] = texture;
     }
 
     /// <summary>The asset path of the texture bound to a property, or null.</summary>

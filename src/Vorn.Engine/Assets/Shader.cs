@@ -2,7 +2,8 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// Shader source text with a name. The name is taken from a first line "// name: NAME"; without
-/// one it is the asset's file name. Compiling comes with the window backend.
+/// one it is the asset's file name. The window backend compiles the source as a GLSL 330 fragment
+/// shader (docs/rendering.md).
 /// </summary>
 public sealed class Shader : EngineAsset
 {
@@ -20,6 +21,15 @@ public sealed class Shader : EngineAsset
             return _source;
         }
     }
+
+    /// <summary>
+    /// Whether the backend can run this shader (the window backend compiles it to find out). A shader
+    /// that cannot run makes copies through it plain copies.
+    /// </summary>
+    public bool IsSupported => !IsDestroyed && (World.Current?.Backend.IsShaderSupported(this) ?? false);
+
+    /// <summary>The shader registered under <paramref name="name"/> in the current world (<see cref="Graphics.RegisterShader"/>), or null.</summary>
+    public static Shader? Find(string name) => World.Current?.Rendering.FindShader(name);
 
     public static Shader FromSource(string fallbackName, string source)
     {

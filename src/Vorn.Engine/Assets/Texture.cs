@@ -6,7 +6,7 @@ namespace Vorn.Engine;
 /// A PNG, JPG or TGA image. Width and height come from the image header when the asset loads; the
 /// pixels are decoded to RGBA, 8 bits per channel, on first access to <see cref="Pixels"/>.
 /// </summary>
-public sealed class Texture : EngineAsset
+public sealed class Texture : EngineAsset, ITexture
 {
     /// <summary>Largest width or height accepted, so that a damaged header cannot ask for gigabytes of pixels.</summary>
     public const int MaxSide = 16384;

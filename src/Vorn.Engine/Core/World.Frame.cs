@@ -65,45 +65,48 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// OnPreRender, then each camera by depth (drawables by sorting order, then its post-processing
+    /// steps), the overlays (the UI root) and gizmos on the screen; then the backend presents.
+    /// </summary>
     private void Render()
     {
         var frame = new DrawList(App.ScreenWidth, App.ScreenHeight, ClearColor);
-        InvokeAll(StartedBehaviours(), static b => b.OnPreRender());
-
-        var drawables = new List<Drawable>();
-        foreach (var behaviour in LiveBehaviours())
+        Rendering.BeginFrame(frame);
+        try
         {
-            if (behaviour is Drawable drawable && drawable.IsActiveAndEnabled && drawable.Started)
-                drawables.Add(drawable);
+            InvokeAll(StartedBehaviours(), static b => b.OnPreRender());
+
+            var drawables = new List<Drawable>();
+            foreach (var behaviour in LiveBehaviours())
+            {
+                if (behaviour is Drawable drawable && drawable.IsActiveAndEnabled && drawable.Started)
+                    drawables.Add(drawable);
+            }
+            // Stable: equal sorting orders keep creation order.
+            RenderCameras(frame, drawables.OrderBy(d => d.SortingOrder).ToList());
+
+            foreach (var overlay in Overlays.ToArray())
+            {
+                try
+                {
+                    overlay(frame);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
+            }
+            if (frame.Target is not null)
+                frame.SetTarget(null, clear: null);
+
+            if (DrawGizmos)
+                InvokeAll(StartedBehaviours(), b => b.OnDrawGizmos(frame));
         }
-        // Stable: equal sorting orders keep creation order.
-        foreach (var drawable in drawables.OrderBy(d => d.SortingOrder))
+        finally
         {
-            try
-            {
-                drawable.Draw(frame);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
-            }
+            Rendering.EndFrame();
         }
-
-        foreach (var overlay in Overlays.ToArray())
-        {
-            try
-            {
-                overlay(frame);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
-            }
-        }
-
-        if (DrawGizmos)
-            InvokeAll(StartedBehaviours(), b => b.OnDrawGizmos(frame));
-
         Backend.Present(frame);
     }
 

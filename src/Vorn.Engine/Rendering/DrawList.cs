@@ -28,6 +28,32 @@ public sealed class DrawList(int width, int height, Color clearColor)
         _commands.Add(new TextCommand(text, position, size, color, font, align));
 
     public IEnumerable<string> Texts => _commands.OfType<TextCommand>().Select(t => t.Text);
+
+    /// <summary>The camera drawing now; null outside cameras (no camera in the world, overlays, gizmos).</summary>
+    public Camera? Camera { get; internal set; }
+
+    /// <summary>Where the following commands draw: a render texture, or null for the screen.</summary>
+    public RenderTexture? Target { get; private set; }
+
+    /// <summary>Switches the following commands to <paramref name="target"/> (null: the screen), cleared when a colour is given.</summary>
+    public void SetTarget(RenderTexture? target, Color? clear)
+    {
+        Target = target;
+        _commands.Add(new TargetCommand(target, clear));
+    }
+
+    /// <summary>Appends another list's commands (work recorded outside a frame) and takes over its target.</summary>
+    internal void Append(DrawList other)
+    {
+        _commands.AddRange(other._commands);
+        Target = other.Target;
+    }
+
+    internal void Blit(BlitCommand blit)
+    {
+        _commands.Add(blit);
+        Target = blit.Destination;
+    }
 }
 
 public abstract record DrawCommand;

@@ -1,6 +1,9 @@
 namespace Vorn.Engine;
 
-/// <summary>No window: frames are recorded instead of drawn, input comes from the test.</summary>
+/// <summary>
+/// No window: frames are recorded instead of drawn (<see cref="LastFrame"/> holds every command in
+/// order: targets, sprites, copies, text), input comes from the test.
+/// </summary>
 public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBackend
 {
     private readonly Queue<Action<InputState>> _input = new();
@@ -33,6 +36,15 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBacke
         LastFrame = frame;
         FramesPresented++;
     }
+
+    /// <summary>No font files: the headless backend draws no glyphs, so names resolve to nothing.</summary>
+    public FontRegistry Fonts { get; } = FontRegistry.Empty();
+
+    /// <summary>The estimate of <see cref="TextMeasure"/>, the same for every font.</summary>
+    public System.Numerics.Vector2 MeasureText(string text, float size, string? font) => TextMeasure.Estimate(text, size);
+
+    /// <summary>Any shader with source text: nothing is compiled here.</summary>
+    public bool IsShaderSupported(Shader shader) => !shader.IsDestroyed && !string.IsNullOrWhiteSpace(shader.Source);
 
     public bool SaveScreenshot(string path)
     {

@@ -18,6 +18,15 @@ public interface IBackend : IDisposable
 
     void Present(DrawList frame);
 
+    /// <summary>Font names to files; the UI layer and the game register names here.</summary>
+    FontRegistry Fonts { get; }
+
+    /// <summary>Width and height in pixels of <paramref name="text"/> drawn at <paramref name="size"/> in the named font (null: default).</summary>
+    System.Numerics.Vector2 MeasureText(string text, float size, string? font);
+
+    /// <summary>Whether the backend can run the shader; false (with one warning) when it does not compile.</summary>
+    bool IsShaderSupported(Shader shader);
+
     /// <summary>Saves the last presented frame as PNG; false (with the reason logged) when this backend has no pixels.</summary>
     bool SaveScreenshot(string path);
 }

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Vorn.Engine;
+
+/// <summary>Four corners in window pixels (origin top left), named after the image's own corners.</summary>
+public readonly record struct Quad(Vector2 BottomLeft, Vector2 BottomRight, Vector2 TopRight, Vector2 TopLeft)
+{
+    public Rect Bounds
+    {
+        get
+        {
+            var min = Vector2.Min(Vector2.Min(BottomLeft, BottomRight), Vector2.Min(TopRight, TopLeft));
+            var max = Vector2.Max(Vector2.Max(BottomLeft, BottomRight), Vector2.Max(TopRight, TopLeft));
+            return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
+    }
+}
+
+/// <summary>From here on, draw into <see cref="Target"/> (null: the screen); clear it first when <see cref="Clear"/> is set.</summary>
+public sealed record TargetCommand(RenderTexture? Target, Color? Clear) : DrawCommand;
+
+/// <summary>
+/// A sprite: the texture's <see cref="Source"/> rectangle (texture pixels, origin top left) mapped onto
+/// <see cref="Quad"/>, flipped as asked, tinted by <see cref="Color"/>.
+/// </summary>
+public sealed record SpriteCommand(Texture Texture, Rect Source, Quad Quad, Color Color, bool FlipX, bool FlipY, int SortingOrder) : DrawCommand;
+
+/// <summary>
+/// A copy of <see cref="Source"/> over the whole of <see cref="Destination"/> (null: the screen),
+/// replacing its pixels; through a material's shader when there is one. <see cref="Material"/> holds
+/// the material's values as they were when the copy was asked for. <see cref="TapOffsets"/>: texel
+/// offsets of a multi-tap copy, handed to the shader.
+/// </summary>
+public sealed record BlitCommand(ITexture Source, RenderTexture? Destination, MaterialState? Material, int Pass, IReadOnlyList<Vector2>? TapOffsets = null) : DrawCommand
+{
+    public int DestinationWidth(DrawList frame) => Destination?.Width ?? frame.Width;
+
+    public int DestinationHeight(DrawList frame) => Destination?.Height ?? frame.Height;
+}
+
+/// <summary>A material's shader and property values at one moment.</summary>
+public sealed record MaterialState(
+    string MaterialName,
+    string ShaderName,
+    Shader? Shader,
+    IReadOnlyDictionary<string, float> Floats,
+    IReadOnlyDictionary<string, Vector4> Vectors,
+    IReadOnlyDictionary<string, ITexture> Textures)
+{
+    public static MaterialState Of(Material material) => new(
+        material.Name,
+        material.ShaderName,
+        material.Shader,
+        new Dictionary<string, float>(material.Floats, StringComparer.Ordinal),
+        new Dictionary<string, Vector4>(material.Vectors, StringComparer.Ordinal),
+        new Dictionary<string, ITexture>(material.TextureObjects, StringComparer.Ordinal));
+}

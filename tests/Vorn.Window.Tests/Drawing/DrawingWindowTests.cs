@@ -1,0 +1,263 @@
+using System.Numerics;
+using StbImageWriteSharp;
+using Vorn.Engine;
+using Vorn.Engine.Raylib;
+using Color = Vorn.Engine.Color;
+
+namespace Vorn.Window.Tests.Drawing;
+
+[Collection(WindowCollection.Name)]
+public sealed class DrawingWindowTests : IDisposable
+{
+    private const string InvertShader = """
+        // name: Test/Invert
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(1.0 - c.rgb, 1.0); }
+        """;
+
+    private const string PropertyShader = """
+        // name: Test/Properties
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float _Amount;
+        uniform vec4 _Tint;
+        uniform int vorn_Pass;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(_Amount, vorn_Pass == 1 ? 1.0 : 0.0, _Tint.b, 1.0); }
+        """;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("vorn-drawing-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private RaylibBackend OpenWindow() =>
+        new(new RaylibWindowOptions { Width = 640, Height = 360, TargetFps = 0, Resizable = false, Title = "Vorn drawing test", FontCacheDirectory = Path.Combine(_dir, "font-cache") });
+
+    /// <summary>An image whose top half has one colour and bottom half another.</summary>
+    private static Texture TwoTone(int width, int height, Color top, Color bottom)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var c = y < height / 2 ? top : bottom;
+            for (var x = 0; x < width; x++)
+                (pixels[(y * width + x) * 4], pixels[(y * width + x) * 4 + 1], pixels[(y * width + x) * 4 + 2], pixels[(y * width + x) * 4 + 3]) = (c.R8, c.G8, c.B8, 255);
+        }
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return Texture.FromEncoded("two-tone", stream.ToArray());
+    }
+
+    private static Camera OrthoCamera(Color background)
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1.8f; // 100 pixels per unit on 360 rows
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.BackgroundColor = background;
+        return camera;
+    }
+
+    private Png Shoot(RaylibBackend backend, string name)
+    {
+        var path = Path.Combine(_dir, name);
+        Assert.True(backend.SaveScreenshot(path));
+        return Png.Load(path);
+    }
+
+    private static void AssertPixel(Png shot, int x, int y, Color expected, int tolerance = 3)
+    {
+        var p = shot[x, y];
+        Assert.True(Math.Abs(p.R - expected.R8) <= tolerance && Math.Abs(p.G - expected.G8) <= tolerance && Math.Abs(p.B - expected.B8) <= tolerance,
+            "pixel (" + x + ", " + y + ") is " + p + ", expected " + (expected.R8, expected.G8, expected.B8));
+    }
+
+    [Fact]
+    public void ASpriteIsDrawnWhereTheCameraProjectsIt()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = new World(backend, new ManualClock());
+        OrthoCamera(Color.Black);
+        var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Texture = TwoTone(100, 100, Color.Red, Color.Blue);
+        sprite.Transform.Position = new Vector3(1, 0.5f, 0); // centre at pixel (420, 130)
+        world.RunFrame();
+        world.RunFrame();
+        var shot = Shoot(backend, "sprite.png");
+
+        AssertPixel(shot, 420, 105, Color.Red); // the texture's top half is up on screen
+        AssertPixel(shot, 420, 155, Color.Blue);
+        AssertPixel(shot, 375, 85, Color.Red);
+        AssertPixel(shot, 365, 130, Color.Black);
+        AssertPixel(shot, 420, 185, Color.Black);
+        AssertPixel(shot, 320, 180, Color.Black);
+
+        sprite.FlipY = true;
+        world.RunFrame();
+        var flipped = Shoot(backend, "sprite-flipped.png");
+        AssertPixel(flipped, 420, 105, Color.Blue);
+    }
+
+    [Fact]
+    public void AnInvertShaderOnTheCameraChangesTheScreen()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = new World(backend, new ManualClock());
+        var log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        var camera = OrthoCamera(new Color(0, 0, 0.2f));
+        var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Texture = TwoTone(100, 100, Color.Red, Color.Red);
+        var effect = camera.GameObject.AddComponent<ShaderEffect>();
+        effect.Material = new Material(Shader.FromSource("invert", InvertShader));
+        var label = new GameObject("label").AddComponent<TextLabel>();
+        world.Overlays.Add(f => f.FillRect(new Rect(0, 0, 40, 40), Color.Green)); // the UI draws after the effect
+        world.RunFrame();
+        world.RunFrame();
+        var shot = Shoot(backend, "invert.png");
+
+        AssertPixel(shot, 320, 180, new Color(0, 1, 1)); // red sprite inverted
+        AssertPixel(shot, 600, 300, new Color(1, 1, 0.8f)); // background inverted
+        AssertPixel(shot, 20, 20, Color.Green);
+        Assert.True(effect.Material.Shader!.IsSupported);
+        Assert.Empty(log.Lines(LogLevel.Warning));
+
+        effect.Enabled = false;
+        world.RunFrame();
+        AssertPixel(Shoot(backend, "plain.png"), 320, 180, Color.Red);
+    }
+
+    [Fact]
+    public void MaterialPropertiesAndThePassReachTheShader()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = new World(backend, new ManualClock());
+        var source = new RenderTexture(64, 64);
+        var destination = new RenderTexture(64, 64);
+        var material = new Material(Shader.FromSource("properties", PropertyShader));
+        material.SetFloat("_Amount", 0.5f);
+        material.SetColor("_Tint", new Color(0, 0, 1));
+        world.Overlays.Add(f =>
+        {
+            Graphics.Blit(source, destination, material, 1);
+            material.SetFloat("_Amount", 0f); // too late for the copy above
+            f.SetTarget(null, null);
+            f.Add(new ImageCommand(destination, null, new Rect(0, 0, 64, 64), Color.White));
+        });
+        world.RunFrame();
+        AssertPixel(Shoot(backend, "properties.png"), 32, 32, new Color(0.5f, 1, 1), 4);
+    }
+
+    [Fact]
+    public void AShaderThatDoesNotCompileGivesAPlainCopyAndOneWarning()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = new World(backend, new ManualClock());
+        var log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        var camera = OrthoCamera(Color.Blue);
+        var effect = camera.GameObject.AddComponent<ShaderEffect>();
+        effect.Material = new Material(Shader.FromSource("broken", "#version 330\nvoid main() { this is not glsl; }"));
+        world.RunFrame();
+        world.RunFrame();
+        AssertPixel(Shoot(backend, "broken.png"), 320, 180, Color.Blue);
+        Assert.False(effect.Material.Shader!.IsSupported);
+        var warning = Assert.Single(log.Lines(LogLevel.Warning));
+        Assert.Contains("Shader broken does not compile", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ImageCommandsDrawTexturesAndRenderTexturesUprightAndFreeDestroyedTextures()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = new World(backend, new ManualClock());
+        var texture = TwoTone(50, 40, Color.Red, Color.Green);
+        var copy = new RenderTexture(50, 40);
+        Graphics.Blit(texture, copy);
+        world.Overlays.Add(f =>
+        {
+            f.Add(new ImageCommand(texture, null, new Rect(100, 100, 100, 80), Color.White));
+            f.Add(new ImageCommand(texture, new Rect(0, 20, 50, 20), new Rect(300, 100, 50, 50), Color.White)); // bottom half only
+            f.Add(new ImageCommand(copy, null, new Rect(400, 100, 100, 80), Color.White));
+            f.Add(new ImageCommand(copy, new Rect(0, 0, 50, 20), new Rect(520, 100, 50, 50), Color.White)); // top half only
+            f.Add(new ImageCommand("not an image", null, new Rect(0, 0, 10, 10), Color.White));
+        });
+        world.RunFrame();
+        var shot = Shoot(backend, "images.png");
+        AssertPixel(shot, 150, 110, Color.Red);
+        AssertPixel(shot, 150, 170, Color.Green);
+        AssertPixel(shot, 90, 110, Color.Black);
+        AssertPixel(shot, 325, 110, Color.Green);
+        AssertPixel(shot, 325, 140, Color.Green);
+        AssertPixel(shot, 450, 110, Color.Red);
+        AssertPixel(shot, 450, 170, Color.Green);
+        AssertPixel(shot, 545, 140, Color.Red);
+        Assert.Equal(1, backend.UploadedTextureCount);
+
+        texture.Destroy();
+        world.RunFrame();
+        Assert.Equal(0, backend.UploadedTextureCount);
+    }
+
+    [Fact]
+    public void TextInMicrosoftYaHeiShowsChineseGlyphsFromTheCjkFont()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        if (backend.FontFiles.Cjk is null)
+        {
+            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+                Assert.Fail("CI=true requires a CJK font (Debian: fonts-wqy-microhei).");
+            Assert.Skip("No CJK font file is installed (Debian: fonts-wqy-microhei).");
+        }
+        using var world = new World(backend, new ManualClock());
+        var log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        const string text = "启动中";
+        Assert.NotNull(backend.Fonts.Lookup("Microsoft YaHei"));
+        var file = backend.FontFileFor(text, "Microsoft YaHei");
+        Assert.Equal(backend.FontFileFor(text), file);
+
+        Png Draw(string content, string? font, string name)
+        {
+            world.Overlays.Clear();
+            world.Overlays.Add(f => f.Text(content, new Vector2(60, 60), 64, Color.White, font));
+            world.RunFrame();
+            return Shoot(backend, name);
+        }
+
+        var yahei = Draw(text, "Microsoft YaHei", "yahei.png");
+        var glyphs = text.Select((c, i) => Draw(c.ToString(), "Microsoft YaHei", "glyph" + i + ".png")).ToArray();
+        var blank = Draw("", null, "blank.png");
+        Assert.True(yahei.CountDifferent(blank, 40, 40, 400, 120) > 800, "the glyphs leave ink");
+        // A font without these glyphs draws the same stand-in for each.
+        Assert.True(glyphs[0].CountDifferent(glyphs[1], 40, 40, 120, 120) > 300);
+        Assert.True(glyphs[1].CountDifferent(glyphs[2], 40, 40, 120, 120) > 300);
+        Assert.Empty(log.Lines(LogLevel.Warning));
+
+        var size = backend.MeasureText(text, 64, "Microsoft YaHei");
+        Assert.InRange(size.X, 150, 230);
+        Assert.InRange(size.Y, 60, 70);
+
+        Draw(text, "No Such Font", "missing.png");
+        Draw(text, "No Such Font", "missing-again.png");
+        Assert.Single(log.Lines(LogLevel.Warning));
+    }
+
+    private sealed class ShaderEffect : Behaviour, IImageEffect
+    {
+        public Material Material = null!;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, Material);
+    }
+}
