@@ -81,7 +81,7 @@ public sealed class BootWindowScreenTests : IDisposable
         BootUI.SetMainProgress(65);
         BootUI.SetMainVersionText("Android_1.2.3");
         var answers = new List<PopupSel>();
-        var popup = CoroutineRunner.Instance.Run(BootUI.ShowPopUpTwoAwait("发现新版本", "检测到新的资源版本 [color=#e3b04b]1.2.4[/color]\n需要下载 48.0 MB，是否立即更新？", "退出游戏", "立即更新", answers.Add));
+        var popup = CoroutineRunner.Instance.Run(BootUI.ShowPopUpTwoAwait("发现新版本", "[color=#e3b04b]新版本 1.2.4 · 48.0 MB[/color]\n是否立即下载更新？", "退出游戏", "立即更新", answers.Add));
         t.Frames(3);
         var shot = t.Shoot("boot-popup.png");
         Keep("boot-popup.png", shot.Path);
