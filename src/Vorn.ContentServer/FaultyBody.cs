@@ -1,0 +1,93 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Vorn.ContentServing;
+
+/// <summary>A response body that damages what passes through it as one fault asks.</summary>
+internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context, Action beforeAbort) : Stream
+{
+    private long _position;
+    private bool _cut;
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+
+    public override long Position
+    {
+        get => _position;
+        set => throw new NotSupportedException();
+    }
+
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        switch (fault.Kind)
+        {
+            case FaultKind.Drop:
+                await WriteUpToAsync(buffer, fault.Bytes, cancellationToken).ConfigureAwait(false);
+                if (_cut)
+                {
+                    await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+                    beforeAbort();
+                    context.Abort();
+                    throw new OperationCanceledException("connection dropped by an injected fault");
+                }
+                break;
+            case FaultKind.Truncate:
+                // The rest is swallowed: the server then sees too few bytes for its Content-Length
+                // and closes the connection after sending what was written.
+                var total = context.Response.ContentLength ?? 0;
+                await WriteUpToAsync(buffer, Math.Max(0, total - fault.Bytes), cancellationToken).ConfigureAwait(false);
+                break;
+            case FaultKind.Corrupt:
+                await WriteCorruptedAsync(buffer, cancellationToken).ConfigureAwait(false);
+                break;
+            default:
+                await inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+                _position += buffer.Length;
+                break;
+        }
+    }
+
+    // Writes the part of the buffer below the limit; marks the body as cut when something was held back.
+    private async ValueTask WriteUpToAsync(ReadOnlyMemory<byte> buffer, long limit, CancellationToken cancellationToken)
+    {
+        var room = (int)Math.Clamp(limit - _position, 0, buffer.Length);
+        if (room > 0)
+        {
+            await inner.WriteAsync(buffer[..room], cancellationToken).ConfigureAwait(false);
+        }
+        _position += room;
+        _cut |= room < buffer.Length;
+    }
+
+    private async ValueTask WriteCorruptedAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken)
+    {
+        var total = context.Response.ContentLength;
+        var target = total is > 0 ? Math.Min(fault.Bytes, total.Value - 1) : fault.Bytes;
+        if (target >= _position && target < _position + buffer.Length)
+        {
+            var copy = buffer.ToArray();
+            copy[target - _position] ^= 0xFF;
+            buffer = copy;
+        }
+        await inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+        _position += buffer.Length;
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override void Write(byte[] buffer, int offset, int count) =>
+        WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+
+    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+    public override void Flush() => FlushAsync(CancellationToken.None).GetAwaiter().GetResult();
+
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+}

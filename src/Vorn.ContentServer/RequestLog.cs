@@ -1,0 +1,110 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Vorn.ContentServing;
+
+/// <summary>
+/// Records every request. An entry is added when the response starts, before the client can see
+/// it, so a test that has its answer always finds the request in the log.
+/// </summary>
+internal sealed class RequestLog(Action<RequestRecord>? onRequest)
+{
+    public const string FaultItem = "vorn.fault";
+    private const string EntryItem = "vorn.log-entry";
+
+    private readonly List<RequestRecord> _records = [];
+    private readonly Lock _lock = new();
+    private int _generation; // bumped by Clear, so entries of requests still running are added anew
+
+    public async Task Middleware(HttpContext context, RequestDelegate next)
+    {
+        var entry = new Entry(DateTimeOffset.Now);
+        context.Items[EntryItem] = entry;
+        context.Response.OnStarting(() =>
+        {
+            Commit(context, entry, context.Response.StatusCode, aborted: false);
+            return Task.CompletedTask;
+        });
+        var failed = false;
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (Exception) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            failed = true;
+            throw;
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away or a fault cut the connection: nothing more to send.
+        }
+        finally
+        {
+            var status = failed && !context.Response.HasStarted ? StatusCodes.Status500InternalServerError : context.Response.StatusCode;
+            var record = Commit(context, entry, status, context.RequestAborted.IsCancellationRequested);
+            onRequest?.Invoke(record);
+        }
+    }
+
+    /// <summary>Marks a request's entry as cut off; called before a fault aborts the connection.</summary>
+    public void MarkAborted(HttpContext context)
+    {
+        if (context.Items.TryGetValue(EntryItem, out var value) && value is Entry entry)
+        {
+            Commit(context, entry, context.Response.StatusCode, aborted: true);
+        }
+    }
+
+    // Adds the request's record, or replaces it when it is already in the log.
+    private RequestRecord Commit(HttpContext context, Entry entry, int status, bool aborted)
+    {
+        lock (_lock)
+        {
+            var logged = entry.Index >= 0 && entry.Generation == _generation;
+            aborted |= logged && _records[entry.Index].Aborted;
+            var record = new RequestRecord(
+                entry.Time,
+                context.Request.Method,
+                context.Request.Path.Value ?? "",
+                context.Request.Headers.Range.Count == 0 ? null : context.Request.Headers.Range.ToString(),
+                status,
+                context.Items.TryGetValue(FaultItem, out var fault) ? fault?.ToString() : null,
+                aborted);
+            if (logged)
+            {
+                _records[entry.Index] = record;
+            }
+            else
+            {
+                entry.Index = _records.Count;
+                entry.Generation = _generation;
+                _records.Add(record);
+            }
+            return record;
+        }
+    }
+
+    public IReadOnlyList<RequestRecord> Snapshot()
+    {
+        lock (_lock)
+        {
+            return [.. _records];
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_lock)
+        {
+            _records.Clear();
+            _generation++;
+        }
+    }
+
+    private sealed class Entry(DateTimeOffset time)
+    {
+        public DateTimeOffset Time { get; } = time;
+        public int Index { get; set; } = -1;
+        public int Generation { get; set; }
+    }
+}

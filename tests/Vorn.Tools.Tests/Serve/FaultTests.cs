@@ -1,0 +1,176 @@
+using System.Net;
+using Vorn.ContentServing;
+using Xunit;
+
+namespace Vorn.Tools.Tests.Serve;
+
+public sealed class FaultTests
+{
+    private static CancellationToken Cancel => TestContext.Current.CancellationToken;
+
+    [Fact]
+    public async Task FailAnswersTheStatusNTimesThenServes()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Write("boot.json", 10);
+        var fault = served.Server.Faults.Fail("/boot.json", 503, times: 3);
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 4; i++)
+        {
+            using var response = await ServedFolder.GetAsync(served.Url("boot.json"));
+            statuses.Add(response.StatusCode);
+        }
+
+        Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK], statuses);
+        Assert.Equal((3, 0), (fault.Applied, fault.Remaining));
+        Assert.Equal(["fail 503", "fail 503", "fail 503", null], served.Server.Requests.Select(r => r.Fault));
+    }
+
+    [Theory]
+    [InlineData("/AppPack/*", "AppPack/1.0.0/a.pack", true)]
+    [InlineData("/AppPack/*", "Patch/a.pack", false)]
+    [InlineData("/AppPack/a.pack", "AppPack/a.pack.md5", false)]
+    [InlineData("*", "anything/at/all", true)]
+    public async Task FaultPathIsExactOrAPrefix(string pattern, string requested, bool faulted)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Write(requested, 10);
+        served.Server.Faults.Fail(pattern, 500, FaultSet.Always);
+
+        using var response = await ServedFolder.GetAsync(served.Url(requested));
+
+        Assert.Equal(faulted ? HttpStatusCode.InternalServerError : HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task DropCutsTheConnectionMidBodyOnce()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var bytes = served.Write("big.bin", 200_000);
+        served.Server.Faults.Drop("/big.bin", afterBytes: 1000);
+
+        var (received, error) = await ReadUntilErrorAsync(served.Url("big.bin"));
+
+        Assert.NotNull(error);
+        Assert.InRange(received.Length, 0, 1000);
+        Assert.Equal(bytes[..received.Length], received);
+        Assert.True(served.Server.Requests[0].Aborted);
+        Assert.Equal(bytes, await ServedFolder.Http.GetByteArrayAsync(served.Url("big.bin"), Cancel));
+    }
+
+    [Fact]
+    public async Task TruncateSendsAllButTheLastBytesThenCloses()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var bytes = served.Write("file.bin", 5000);
+        served.Server.Faults.Truncate("/file.bin", missingBytes: 1);
+
+        var (received, error) = await ReadUntilErrorAsync(served.Url("file.bin"), expectLength: 5000);
+
+        Assert.NotNull(error);
+        Assert.Equal(bytes[..4999], received);
+    }
+
+    [Fact]
+    public async Task TruncateAppliesToARangeBody()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var bytes = served.Write("file.bin", 5000);
+        served.Server.Faults.Truncate("/file.bin", missingBytes: 500);
+
+        var (received, error) = await ReadUntilErrorAsync(served.Url("file.bin"), range: "bytes=1000-", expectLength: 4000);
+
+        Assert.NotNull(error);
+        Assert.Equal(bytes[1000..4500], received);
+    }
+
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(1_000_000, 4999)]
+    public async Task CorruptInvertsOneByte(long offset, int flipped)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var bytes = served.Write("file.bin", 5000);
+        served.Server.Faults.Corrupt("/file.bin", offset);
+
+        var received = await ServedFolder.Http.GetByteArrayAsync(served.Url("file.bin"), Cancel);
+
+        var expected = (byte[])bytes.Clone();
+        expected[flipped] ^= 0xFF;
+        Assert.Equal(expected, received);
+        Assert.Equal(bytes, await ServedFolder.Http.GetByteArrayAsync(served.Url("file.bin"), Cancel));
+    }
+
+    [Fact]
+    public async Task DelayHoldsTheAnswerBack()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Write("slow.bin", 10);
+        served.Server.Faults.Delay("/slow.bin", TimeSpan.FromSeconds(30));
+        using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+
+        // The answer cannot come before the delay, so a client waiting less must give up.
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => impatient.GetAsync(served.Url("slow.bin"), Cancel));
+
+        using var next = await ServedFolder.GetAsync(served.Url("slow.bin"));
+        Assert.Equal(HttpStatusCode.OK, next.StatusCode);
+    }
+
+    [Fact]
+    public async Task DelayAndAnotherFaultApplyTogether()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Write("x.bin", 10);
+        served.Server.Faults.Delay("/x.bin", TimeSpan.FromMilliseconds(1));
+        served.Server.Faults.Fail("/x.bin", 502);
+
+        using var response = await ServedFolder.GetAsync(served.Url("x.bin"));
+
+        Assert.Equal(HttpStatusCode.BadGateway, response.StatusCode);
+        Assert.Equal("delay 1 ms, fail 502", served.Server.Requests[0].Fault);
+    }
+
+    [Fact]
+    public async Task UploadEndpointCanBeFailed()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Server.Faults.Fail("/api/search/log_error", 500);
+
+        using var form = new MultipartFormDataContent { { new StringContent("d"), "device_id" }, { new ByteArrayContent([1]), "zip_file", "log.zip" } };
+        using var response = await ServedFolder.Http.PostAsync(served.Url("api/search/log_error"), form, Cancel);
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.False(Directory.Exists(served.Server.Uploads));
+    }
+
+    private static async Task<(byte[] Received, Exception? Error)> ReadUntilErrorAsync(string url, string? range = null, long? expectLength = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (range is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Range", range);
+        }
+        using var response = await ServedFolder.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, Cancel);
+        if (expectLength is not null)
+        {
+            Assert.Equal(expectLength, response.Content.Headers.ContentLength);
+        }
+        var received = new MemoryStream();
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(Cancel);
+            var buffer = new byte[4096];
+            int read;
+            while ((read = await body.ReadAsync(buffer, Cancel)) > 0)
+            {
+                received.Write(buffer, 0, read);
+            }
+            return (received.ToArray(), null);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException)
+        {
+            return (received.ToArray(), ex);
+        }
+    }
+}
