@@ -1,0 +1,45 @@
+using System.Collections;
+
+namespace Streaming;
+
+/// <summary>
+/// The one entry point of resource streaming. Every operation but <see cref="InitAsync"/> needs a
+/// manager set; using one without it is a caller error and is not guarded.
+/// </summary>
+/// <remarks>
+/// The load and file-registry operations (LoadAssetAsync, LoadAssetsAsync, LoadLuaScriptAsync,
+/// GetFileInfo, GetNotExistPackList, GetPackDetail, the two remote URLs, UpdatePackInfo,
+/// UpdatePatchFileInfo) join this facade with the file registry, the asset registry and the requests.
+/// </remarks>
+#pragma warning disable CA1724 // The scripts know this class as Streaming.Streaming.
+public static class Streaming
+#pragma warning restore CA1724
+{
+    // One game runs per thread (as worlds do), so each has its own manager set.
+    [ThreadStatic]
+    private static Global? _G;
+
+    /// <summary>The current manager set, or null before <see cref="InitAsync"/> and after <see cref="Destroy"/>.</summary>
+    public static Global? Current => _G;
+
+    /// <summary>Builds a fresh manager set (an earlier one is left as it is) and returns its initialisation routine.</summary>
+    public static IEnumerator InitAsync()
+    {
+        _G = new Global();
+        return _G.InitAsync();
+    }
+
+    public static void Destroy()
+    {
+        _G!.Destroy();
+        _G = null;
+    }
+
+    public static Version? GetBaseVersion() => _G!.EnvMgr.GetBaseVersion();
+
+    public static Version? GetVersion() => _G!.EnvMgr.GetVersion();
+
+    public static void UpdateAssetVersion(int assetVersion) => _G!.EnvMgr.UpdateAssetVersion(assetVersion);
+
+    public static BootConfig? GetBootConfig() => _G!.EnvMgr.GetBootConfig();
+}
