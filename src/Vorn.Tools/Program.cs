@@ -7,6 +7,7 @@ public static class Program
     /// <summary>Every verb of the tool, in the order --help lists them.</summary>
     public static IReadOnlyList<ICommand> AllCommands() =>
     [
+        new Commands.LogCommand(),
     ];
 
     public static int Main(string[] args) => new CommandLine(AllCommands()).Run(args, CliContext.Console());
