@@ -113,6 +113,9 @@ public sealed partial class HttpUtility : Behaviour
         {
             if (transfer.Http.IsError())
             {
+                // What arrived before the failure is a valid prefix: kept, a resumed attempt need not fetch it again.
+                if (transfer.Http.GetData() is { } rest)
+                    TryWrite(transfer.File, rest, flush: false);
                 LogUrlError(transfer.Http.GetError(), url);
                 failed = true;
                 break;
