@@ -10,8 +10,9 @@ using Vorn.Host.Net;
 /// speed. Errors are never thrown: they show as <see cref="isError"/> with the text in <see cref="error"/>.
 /// </summary>
 /// <remarks>
-/// The worker reads straight into the shared buffer while holding <see cref="_thisLock"/>; the main
-/// thread only ever tries the lock, so it never waits for the network. Everything else the two threads
+/// The worker reads from the network into a buffer of its own and appends what it got to the shared
+/// buffer under <see cref="_thisLock"/>, which is never held across a network read: the main thread
+/// waits at most for one append, never for the network. Everything else the two threads
 /// share (done, threading, the error text, the open exchange) is guarded by <see cref="_state"/>,
 /// which is never held across I/O.
 /// </remarks>
@@ -20,11 +21,15 @@ public sealed class VornDownloadHttp : IDisposable
     public const int InitialBufferSize = 1 << 20;
     public const int TimeoutMilliseconds = 8000;
 
+    /// <summary>The most one network read takes.</summary>
+    public const int ReadSize = 1 << 20;
+
     // At a capped speed one read takes at most a tenth of a second's worth, so no read overshoots the cap.
     private const double CappedReadSeconds = 0.1;
     private const int MaxCapSleepMilliseconds = 100;
     private const double PauseEverySeconds = 0.016;
 
+    // Held only to append to or take from the buffer, never across a network read.
     private readonly Lock _thisLock = new();
     private readonly Lock _state = new();
 
@@ -115,19 +120,13 @@ public sealed class VornDownloadHttp : IDisposable
     {
         if (_locking || Volatile.Read(ref _fill) <= 0)
             return null;
-        if (!_thisLock.TryEnter())
-            return null;
-        try
+        lock (_thisLock)
         {
             if (_fill <= 0)
                 return null;
             var taken = _buff.AsSpan(0, _fill).ToArray();
             _fill = 0;
             return taken;
-        }
-        finally
-        {
-            _thisLock.Exit();
         }
     }
 
@@ -240,6 +239,7 @@ public sealed class VornDownloadHttp : IDisposable
             _buff = new byte[InitialBufferSize];
             _fill = 0;
         }
+        var scratch = new byte[ReadSize];
         var limited = _limitSpeed < float.MaxValue;
         var cappedRead = limited ? (int)Math.Clamp(_limitSpeed * CappedReadSeconds, 1, InitialBufferSize) : int.MaxValue;
         var start = Stopwatch.GetTimestamp();
@@ -260,24 +260,11 @@ public sealed class VornDownloadHttp : IDisposable
                 }
             }
 
-            int read;
-            lock (_thisLock)
-            {
-                _locking = true;
-                try
-                {
-                    var count = Math.Min(want, _buff.Length - _fill);
-                    timeout.CancelAfter(TimeoutMilliseconds);
-                    read = Read(stream, _buff.AsMemory(_fill, count), timeout.Token);
-                    _fill += read;
-                    if (_fill == _buff.Length && !Grow())
-                        return;
-                }
-                finally
-                {
-                    _locking = false;
-                }
-            }
+            // The network read goes to the worker's own buffer, outside the lock: the main thread can take
+            // data at any time instead of finding the lock held for the length of a read.
+            var read = Read(stream, scratch.AsMemory(0, Math.Min(want, scratch.Length)), timeout);
+            if (read > 0 && !Append(scratch.AsSpan(0, read)))
+                return;
             if (read == 0)
             {
                 Fail("The connection closed after " + received + " of " + expected + " bytes: " + _url);
@@ -301,24 +288,48 @@ public sealed class VornDownloadHttp : IDisposable
         Close();
     }
 
-    private static int Read(Stream stream, Memory<byte> into, CancellationToken token)
+    private static int Read(Stream stream, Memory<byte> into, CancellationTokenSource timeout)
     {
-        var pending = stream.ReadAsync(into, token);
+        timeout.CancelAfter(TimeoutMilliseconds);
+        var pending = stream.ReadAsync(into, timeout.Token);
         return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
     }
 
-    /// <summary>Doubles the buffer (under <see cref="_thisLock"/>); false, with the error stored, at the array size limit.</summary>
-    private bool Grow()
+    /// <summary>
+    /// Appends received bytes to the shared buffer, doubling it as often as needed; false, with the error
+    /// stored, when the bytes nobody took would pass the array size limit.
+    /// </summary>
+    private bool Append(ReadOnlySpan<byte> received)
     {
-        if (_buff.Length >= Array.MaxLength)
+        lock (_thisLock)
         {
-            Fail("More than " + Array.MaxLength + " bytes are waiting untaken: " + _url);
-            return false;
+            _locking = true;
+            try
+            {
+                var needed = (long)_fill + received.Length;
+                if (needed > Array.MaxLength)
+                {
+                    Fail("More than " + Array.MaxLength + " bytes are waiting untaken: " + _url);
+                    return false;
+                }
+                if (needed > _buff.Length)
+                {
+                    var capacity = (long)_buff.Length;
+                    while (capacity < needed)
+                        capacity *= 2;
+                    var grown = new byte[(int)Math.Min(capacity, Array.MaxLength)];
+                    _buff.AsSpan(0, _fill).CopyTo(grown);
+                    _buff = grown;
+                }
+                received.CopyTo(_buff.AsSpan(_fill));
+                _fill += received.Length;
+                return true;
+            }
+            finally
+            {
+                _locking = false;
+            }
         }
-        var grown = new byte[(int)Math.Min((long)_buff.Length * 2, Array.MaxLength)];
-        _buff.AsSpan(0, _fill).CopyTo(grown);
-        _buff = grown;
-        return true;
     }
 
     private void Fail(string text)
