@@ -137,7 +137,16 @@ public sealed class WebRequest : IDisposable
         var handler = _downloadHandler!;
         _ = Task.Run(async () =>
         {
-            var outcome = await WebTransport.RunAsync(this, handler).ConfigureAwait(false);
+            TransferOutcome outcome;
+            try
+            {
+                outcome = await WebTransport.RunAsync(this, handler).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                // Whatever goes wrong, the operation completes: a waiting routine must not hang.
+                outcome = new TransferOutcome(WebRequestResult.ConnectionError, ex.Message, 0, null);
+            }
             mainThread.Post(() => Finish(outcome));
         });
         return operation;

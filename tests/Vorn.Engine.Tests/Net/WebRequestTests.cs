@@ -265,6 +265,19 @@ public sealed class WebRequestTests
         Assert.Equal(error, request.Error);
     }
 
+    [Fact]
+    public void AFormThatCannotBeSentStillCompletes()
+    {
+        using var f = new WebRequestFixture();
+        var form = new MultipartForm().AddFile("zip_file", [1], "log.zip", contentType: "not a media type");
+        using var request = WebRequest.Post(f.Server.UrlOf("api/search/log_error"), form);
+
+        f.SendAndWait(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.NotEqual("", request.Error);
+    }
+
     internal static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -67,7 +67,7 @@ public sealed class EnvManager : Manager
         var url = "";
         yield return IOUtils.LoadTextFromStreamingAssets(Const.BOOT_CONFIG_NAME, text => url = text);
 
-        // The developer override; the browser player has no persistent directory of its own to hold one.
+        // The developer override of the URL; the browser player never looks for it.
         if (Application.Platform != RuntimePlatform.WebGL)
         {
             var myBootConfigPath = Const.LOCAL_DIR + Const.MY_BOOT_CONFIG_NAME;
