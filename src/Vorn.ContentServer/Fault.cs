@@ -5,7 +5,7 @@ public enum FaultKind
     /// <summary>Answer with a status and a short text instead of the resource.</summary>
     Fail,
 
-    /// <summary>Send the headers and the first N body bytes, then reset the connection.</summary>
+    /// <summary>Send the headers (Content-Length of the whole body) and the first N body bytes, then close the connection.</summary>
     Drop,
 
     /// <summary>Send everything except the last N body bytes (Content-Length still says all), then close the connection.</summary>

@@ -30,7 +30,7 @@ internal sealed class FaultMiddleware(FaultSet faults, RequestLog log)
         }
 
         var prior = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-        var body = new FaultyBody(prior.Stream, other, context, () => log.MarkAborted(context));
+        var body = new FaultyBody(prior.Stream, other, context, () => log.MarkCut(context));
         context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(body, prior));
         try
         {

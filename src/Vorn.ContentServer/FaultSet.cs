@@ -20,7 +20,7 @@ public sealed class FaultSet
         return Add(new Fault(FaultKind.Fail, path, times, status: status));
     }
 
-    /// <summary>Send the first <paramref name="afterBytes"/> bytes of the body, then reset the connection.</summary>
+    /// <summary>Send the first <paramref name="afterBytes"/> bytes of the body, then close the connection.</summary>
     public Fault Drop(string path, long afterBytes, int times = 1)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(afterBytes);

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 namespace Vorn.ContentServing;
 
 /// <summary>A response body that damages what passes through it as one fault asks.</summary>
-internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context, Action beforeAbort) : Stream
+internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context, Action onCut) : Stream
 {
     private long _position;
     private bool _cut;
@@ -21,21 +21,16 @@ internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context,
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
+        // A cut body swallows the rest: the server then sees too few bytes for its Content-Length
+        // and closes the connection once everything written so far is sent. Resetting the
+        // connection instead could throw away bytes still on their way, so the client would get
+        // an unpredictable part of the body.
         switch (fault.Kind)
         {
             case FaultKind.Drop:
                 await WriteUpToAsync(buffer, fault.Bytes, cancellationToken).ConfigureAwait(false);
-                if (_cut)
-                {
-                    await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
-                    beforeAbort();
-                    context.Abort();
-                    throw new OperationCanceledException("connection dropped by an injected fault");
-                }
                 break;
             case FaultKind.Truncate:
-                // The rest is swallowed: the server then sees too few bytes for its Content-Length
-                // and closes the connection after sending what was written.
                 var total = context.Response.ContentLength ?? 0;
                 await WriteUpToAsync(buffer, Math.Max(0, total - fault.Bytes), cancellationToken).ConfigureAwait(false);
                 break;
@@ -58,7 +53,13 @@ internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context,
             await inner.WriteAsync(buffer[..room], cancellationToken).ConfigureAwait(false);
         }
         _position += room;
-        _cut |= room < buffer.Length;
+        if (room < buffer.Length && !_cut)
+        {
+            _cut = true;
+            onCut();
+            // Sends the headers too when no body byte went out.
+            await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+        }
     }
 
     private async ValueTask WriteCorruptedAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken)

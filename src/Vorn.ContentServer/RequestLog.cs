@@ -46,8 +46,8 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
         }
     }
 
-    /// <summary>Marks a request's entry as cut off; called before a fault aborts the connection.</summary>
-    public void MarkAborted(HttpContext context)
+    /// <summary>Marks a request's entry as cut off; called when a fault starts withholding the body.</summary>
+    public void MarkCut(HttpContext context)
     {
         if (context.Items.TryGetValue(EntryItem, out var value) && value is Entry entry)
         {

@@ -4,7 +4,7 @@ namespace Vorn.ContentServing;
 /// <param name="Range">The request's Range header, or null.</param>
 /// <param name="Status">The status sent (or that would have been sent, when the connection was aborted).</param>
 /// <param name="Fault">The injected fault applied to this request, or null.</param>
-/// <param name="Aborted">True when the connection was cut before the response was complete.</param>
+/// <param name="Aborted">True when the body was cut short by a fault or the client went away.</param>
 public sealed record RequestRecord(
     DateTimeOffset Time, string Method, string Path, string? Range, int Status, string? Fault, bool Aborted)
 {

@@ -1,4 +1,5 @@
 using Vorn.Tools.Cli;
+using Vorn.Tools.Commands;
 
 namespace Vorn.Tools;
 
@@ -7,6 +8,7 @@ public static class Program
     /// <summary>Every verb of the tool, in the order --help lists them.</summary>
     public static IReadOnlyList<ICommand> AllCommands() =>
     [
+        new ServeCommand(),
         new Commands.LogCommand(),
     ];
 

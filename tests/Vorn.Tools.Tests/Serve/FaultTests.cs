@@ -43,18 +43,20 @@ public sealed class FaultTests
         Assert.Equal(faulted ? HttpStatusCode.InternalServerError : HttpStatusCode.OK, response.StatusCode);
     }
 
-    [Fact]
-    public async Task DropCutsTheConnectionMidBodyOnce()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]
+    [InlineData(150_000)]
+    public async Task DropCutsTheConnectionMidBodyOnce(int afterBytes)
     {
         await using var served = await ServedFolder.StartAsync();
         var bytes = served.Write("big.bin", 200_000);
-        served.Server.Faults.Drop("/big.bin", afterBytes: 1000);
+        served.Server.Faults.Drop("/big.bin", afterBytes);
 
-        var (received, error) = await ReadUntilErrorAsync(served.Url("big.bin"));
+        var (received, error) = await ReadUntilErrorAsync(served.Url("big.bin"), expectLength: 200_000);
 
         Assert.NotNull(error);
-        Assert.InRange(received.Length, 0, 1000);
-        Assert.Equal(bytes[..received.Length], received);
+        Assert.Equal(bytes[..afterBytes], received);
         Assert.True(served.Server.Requests[0].Aborted);
         Assert.Equal(bytes, await ServedFolder.Http.GetByteArrayAsync(served.Url("big.bin"), Cancel));
     }

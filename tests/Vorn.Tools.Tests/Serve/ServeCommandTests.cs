@@ -1,0 +1,180 @@
+using System.Net;
+using Vorn.ContentServing;
+using Vorn.Tools.Cli;
+using Vorn.Tools.Commands;
+using Xunit;
+
+namespace Vorn.Tools.Tests.Serve;
+
+public sealed class ServeCommandTests
+{
+    private static CancellationToken Cancel => TestContext.Current.CancellationToken;
+
+    [Theory]
+    [InlineData("missing DIR")]
+    [InlineData("--port x DIR", "--port")]
+    [InlineData("--port 70000 DIR", "--port")]
+    [InlineData("DIR --port", "--port needs a value")]
+    [InlineData("DIR --host example.com", "--host")]
+    [InlineData("DIR --bogus", "unknown option '--bogus'")]
+    [InlineData("DIR other", "one DIR only")]
+    [InlineData("DIR --fail /a", "--fail wants PATH:STATUS[:COUNT]")]
+    [InlineData("DIR --fail boot.json:503", "PATH starting with '/'")]
+    [InlineData("DIR --fail /a:42", "--fail status")]
+    [InlineData("DIR --fail /a:503:0", "--fail count")]
+    [InlineData("DIR --drop /a:-1", "--drop bytes")]
+    [InlineData("DIR --truncate /a:0", "--truncate bytes")]
+    [InlineData("DIR --corrupt /a:x", "--corrupt offset")]
+    [InlineData("DIR --delay soon", "--delay wants")]
+    [InlineData("DIR --max-upload 0", "--max-upload")]
+    [InlineData("DIR --public-url ftp://x", "--public-url")]
+    public void BadArgumentsAreOneLineAndExitCode2(string line, string? expected = null)
+    {
+        using var folder = new TempFolder();
+        var (code, _, error) = RunToEnd(line == "missing DIR" ? [] : Args(line, folder.Path));
+
+        Assert.Equal(CommandLine.BadArguments, code);
+        Assert.Single(error.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("vorn serve: ", error, StringComparison.Ordinal);
+        Assert.Contains(expected ?? line, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void MissingDirectoryIsNamedWithExitCode1()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "vorn-no-such-folder-" + Guid.NewGuid().ToString("N"));
+
+        var (code, _, error) = RunToEnd([missing]);
+
+        Assert.Equal(CommandLine.UserError, code);
+        Assert.Equal("vorn serve: directory not found: " + missing + "\n", error);
+    }
+
+    [Fact]
+    public void FaultOptionsBecomeFaults()
+    {
+        var request = ServeCommand.Parse(Args(
+            "DIR --fail /boot.json:503:3 --drop /AppPack/*:100 --truncate /a:5:* --corrupt /b --delay 250 --delay /c:10:2 --port=8080 --max-upload 1000",
+            "/srv"));
+        var set = new FaultSet();
+        foreach (var add in request.Faults)
+        {
+            add(set);
+        }
+
+        Assert.Equal(("/srv", 8080, 1000L), (request.Directory, request.Port, request.MaxUploadBytes));
+        Assert.Equal(
+            ["fail 503 /boot.json 3", "drop after 100 bytes /AppPack/* 1", "truncate 5 bytes /a " + FaultSet.Always,
+             "corrupt at 0 /b 1", "delay 250 ms * " + FaultSet.Always, "delay 10 ms /c 2"],
+            set.All.Select(f => f + " " + f.PathPattern + " " + f.Remaining));
+    }
+
+    [Fact]
+    public async Task ServesTheFolderUntilStopped()
+    {
+        using var folder = new TempFolder();
+        var bytes = new byte[5000];
+        Random.Shared.NextBytes(bytes);
+        File.WriteAllBytes(Path.Combine(folder.Path, "file.bin"), bytes);
+        using var stop = new CancellationTokenSource();
+        var output = new LockedWriter();
+        var context = new CliContext(output, new StringWriter(), Stream.Null);
+        var command = new CommandLine([new ServeCommand(stop.Token)]);
+        var run = Task.Run(() => command.Run(["serve", folder.Path, "--port", "0", "--fail", "/file.bin:503"], context), Cancel);
+
+        var url = await WaitForUrlAsync(output, run);
+        Assert.StartsWith("Serving " + folder.Path + " at http://127.0.0.1:", Lines(output)[0], StringComparison.Ordinal);
+        using (var failed = await ServedFolder.GetAsync(url + "file.bin"))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, failed.StatusCode);
+        }
+        using (var partial = await ServedFolder.GetAsync(url + "file.bin", "bytes=1000-"))
+        {
+            Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
+            Assert.Equal(bytes[1000..], await partial.Content.ReadAsByteArrayAsync(Cancel));
+        }
+        await stop.CancelAsync();
+
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(20), Cancel));
+        var lines = Lines(output);
+        Assert.Contains("GET /file.bin [bytes=1000-] -> 206", lines);
+        Assert.Contains("GET /file.bin -> 503 (fault: fail 503)", lines);
+        Assert.Equal("Stopped.", lines[^1]);
+    }
+
+    private static async Task<string> WaitForUrlAsync(LockedWriter output, Task<int> run)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (DateTime.UtcNow < deadline && !run.IsCompleted)
+        {
+            var first = Lines(output).FirstOrDefault(l => l.StartsWith("Serving ", StringComparison.Ordinal));
+            if (first is not null)
+            {
+                return first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..];
+            }
+            await Task.Delay(20, Cancel);
+        }
+        throw new TimeoutException("the server did not print its address: " + output.Text);
+    }
+
+    private static string[] Lines(LockedWriter output) => output.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string[] Args(string line, string directory) =>
+        line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a == "DIR" ? directory : a).ToArray();
+
+    private static (int Code, string Output, string Error) RunToEnd(string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = new CommandLine([new ServeCommand(CancellationToken.None)]).Run(["serve", .. args], new CliContext(output, error, Stream.Null));
+        return (code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Written by the server's threads while the test reads it.</summary>
+    private sealed class LockedWriter : StringWriter
+    {
+        private readonly Lock _gate = new();
+
+        public string Text
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return ToString();
+                }
+            }
+        }
+
+        public override void Write(char value)
+        {
+            lock (_gate)
+            {
+                base.Write(value);
+            }
+        }
+
+        public override void Write(char[] buffer, int index, int count)
+        {
+            lock (_gate)
+            {
+                base.Write(buffer, index, count);
+            }
+        }
+
+        public override void Write(string? value)
+        {
+            lock (_gate)
+            {
+                base.Write(value);
+            }
+        }
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("vorn-serve-cli-").FullName;
+
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+}
