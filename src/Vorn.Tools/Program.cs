@@ -9,7 +9,7 @@ public static class Program
     public static IReadOnlyList<ICommand> AllCommands() =>
     [
         new ServeCommand(),
-        new Commands.LogCommand(),
+        new LogCommand(),
     ];
 
     public static int Main(string[] args) => new CommandLine(AllCommands()).Run(args, CliContext.Console());
