@@ -4,6 +4,13 @@ namespace Vorn.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Vorn.Bench -- [--filter PATTERN]</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>dotnet run -c Release --project bench/Vorn.Bench -- [--filter PATTERN] | downloads [runs]</summary>
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "downloads")
+        {
+            Environment.Exit(Downloads.DownloadScenarios.Run(args[1..]));
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

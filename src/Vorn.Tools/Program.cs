@@ -12,6 +12,7 @@ public static class Program
         new BundleCommand(),
         new ServeCommand(),
         new ContentCommand(),
+        new LogCommand(),
     ];
 
     public static int Main(string[] args) => new CommandLine(AllCommands()).Run(args, CliContext.Console());

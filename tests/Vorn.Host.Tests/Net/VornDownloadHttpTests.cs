@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using Vorn.ContentServing;
+using Vorn.Host.Tests.Fixtures;
+using Xunit;
+
+namespace Vorn.Host.Tests.Net;
+
+public sealed class VornDownloadHttpTests : IDisposable
+{
+    private readonly string _served = Directory.CreateTempSubdirectory("vorn-dl-").FullName;
+    private readonly ContentServer _server;
+
+    public VornDownloadHttpTests() => _server = ContentServer.Start(_served);
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_served, recursive: true);
+    }
+
+    private string Serve(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(_served, name), bytes);
+        return _server.UrlOf(name);
+    }
+
+    [Fact]
+    public void RangeOnNginxExpectsAndReceivesTheRest()
+    {
+        using var nginx = NginxServer.StartOrSkip();
+        var bytes = TestBytes.Make(5000);
+        using var http = new VornDownloadHttp();
+
+        http.Start(nginx.Serve("r.bin", bytes), -1, "", 1000);
+        var received = TestBytes.Drain(http);
+
+        Assert.Equal("", http.error);
+        Assert.True(http.isDone);
+        Assert.Equal(bytes[1000..], received);
+        Assert.Contains(nginx.AccessLog(), l => l.StartsWith("GET /r.bin 206 \"bytes=1000-\" 4000", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DoneOnceEveryByteArrivedEvenIfNoneWasTaken()
+    {
+        var bytes = TestBytes.Make(5000);
+        using var http = new VornDownloadHttp();
+
+        http.Start(Serve("r.bin", bytes), -1, "", 1000);
+        TestBytes.WaitUntil(() => http.isDone || http.isError);
+
+        Assert.True(http.isDone, http.error);
+        Assert.True(http.HasFill());
+        Assert.Equal(bytes[1000..], http.data);
+        Assert.Null(http.data);
+        Assert.False(http.HasFill());
+    }
+
+    [Fact]
+    public void BufferGrowsPastOneMebibyteWithoutLosingAByte()
+    {
+        var bytes = TestBytes.Make((5 * 1024 * 1024) + 123);
+        using var http = new VornDownloadHttp();
+
+        http.Start(Serve("big.bin", bytes), 0, "", 0);
+        TestBytes.WaitUntil(() => http.isDone || http.isError, 30);
+
+        Assert.True(http.isDone, http.error);
+        Assert.Equal(bytes, http.data);
+    }
+
+    [Fact]
+    public void SpeedCapHoldsTheAverageAtOrBelowTheLimit()
+    {
+        const int limit = 100_000;
+        var bytes = TestBytes.Make(200_000);
+        using var http = new VornDownloadHttp();
+        var watch = Stopwatch.StartNew();
+
+        http.Start(Serve("slow.bin", bytes), limit, "", 0);
+        var received = TestBytes.Drain(http, 30);
+        watch.Stop();
+
+        Assert.Equal(bytes, received);
+        // Only "not faster than": the cap must hold; slowness on a busy machine is no failure.
+        var rate = received.Length / watch.Elapsed.TotalSeconds;
+        Assert.True(rate <= limit * 1.05, "average " + rate.ToString("0") + " B/s over a cap of " + limit + " B/s");
+    }
+
+    [Fact]
+    public void StopMidTransferEndsTheWorkerAndKeepsWhatArrived()
+    {
+        var bytes = TestBytes.Make(400_000);
+        using var http = new VornDownloadHttp();
+        var received = new MemoryStream();
+
+        http.Start(Serve("stop.bin", bytes), 100_000, "", 0);
+        TestBytes.WaitUntil(() =>
+        {
+            if (http.data is { } chunk)
+                received.Write(chunk);
+            return received.Length >= 20_000;
+        });
+        http.Stop();
+        if (http.data is { } rest)
+            received.Write(rest);
+        Thread.Sleep(300);
+
+        Assert.False(http.isDone);
+        Assert.False(http.isError);
+        Assert.False(http.HasFill());
+        Assert.InRange(received.Length, 20_000, bytes.Length - 1);
+        Assert.Equal(bytes[..(int)received.Length], received.ToArray());
+    }
+
+    [Fact]
+    public void StopWhileWaitingForTheAnswerTransfersNothing()
+    {
+        var url = Serve("late.bin", TestBytes.Make(1000));
+        _server.Faults.Delay("/late.bin", TimeSpan.FromMilliseconds(600));
+        using var http = new VornDownloadHttp();
+
+        http.Start(url, -1, "", 0);
+        Thread.Sleep(100);
+        http.Stop();
+        Thread.Sleep(1000);
+
+        Assert.False(http.HasFill());
+        Assert.False(http.isDone);
+        Assert.False(http.isError);
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "missing", "" },
+        { "fail500", "injected fault: status 500" },
+        { "truncate", "ended prematurely" },
+        { "drop", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void FailuresShowAsErrorsWithTheirText(string kind, string expectedText)
+    {
+        var url = Serve("f.bin", TestBytes.Make(300_000));
+        switch (kind)
+        {
+            case "missing":
+                url = _server.UrlOf("absent.bin");
+                break;
+            case "fail500":
+                _server.Faults.Fail("/f.bin", 500);
+                break;
+            case "truncate":
+                _server.Faults.Truncate("/f.bin", 1000);
+                break;
+            case "drop":
+                _server.Faults.Drop("/f.bin", 100_000);
+                break;
+        }
+        using var http = new VornDownloadHttp();
+
+        http.Start(url, -1, "", 0);
+        TestBytes.Drain(http);
+
+        Assert.True(http.isError);
+        Assert.False(http.isDone);
+        Assert.NotEqual("", http.error);
+        Assert.Contains(expectedText, http.error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void NoServerStoresTheExceptionMessage()
+    {
+        using var http = new VornDownloadHttp();
+
+        http.Start("http://127.0.0.1:1/none.bin", -1, "", 0);
+        TestBytes.WaitUntil(() => http.isError);
+
+        Assert.False(http.isDone);
+        Assert.Contains("refused", http.error, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("   at ", http.error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void StartClearsTheErrorOfAnEarlierDownload()
+    {
+        var bytes = TestBytes.Make(3000);
+        var url = Serve("again.bin", bytes);
+        _server.Faults.Fail("/again.bin", 503);
+        using var http = new VornDownloadHttp();
+        http.Start(url, -1, "", 0);
+        TestBytes.WaitUntil(() => http.isError);
+
+        http.Start(url, -1, "", 0);
+
+        Assert.False(http.isError);
+        Assert.Equal(bytes, TestBytes.Drain(http));
+        Assert.True(http.isDone);
+        Assert.Equal("", http.error);
+    }
+}
