@@ -1,6 +1,6 @@
 using Vorn.Engine;
 
-namespace Vorn.Host.Log;
+namespace Vorn.Host.Logging;
 
 /// <summary>
 /// Where the in-house log route uploads to and with which basic-authorisation account. Read from the

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using Vorn.Engine;
-using Vorn.Host.Log;
+using Vorn.Host.Logging;
 
 #pragma warning disable CA1050 // Scenes name this component by its bare name.
 /// <summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 
-namespace Vorn.Host.Log;
+namespace Vorn.Host.Logging;
 
 /// <summary>
 /// The log file's line format and its scrambling: each line is the UTF-8 of "[yyyy/MM/dd HH:mm:ss] text\n"

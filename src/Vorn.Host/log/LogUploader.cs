@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using Vorn.Engine;
-using Vorn.Host.Log;
+using Vorn.Host.Logging;
 
 #pragma warning disable CA1050 // The scripts know this class by its bare name.
 /// <summary>

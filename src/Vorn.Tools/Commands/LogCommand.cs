@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vorn.Host.Log;
+using Vorn.Host.Logging;
 using Vorn.Tools.Cli;
 
 namespace Vorn.Tools.Commands;

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 
-namespace Vorn.Host.Tests.Log;
+namespace Vorn.Host.Tests.Logging;
 
 /// <summary>A stand-in for the in-house log server: records each POST's path, authorisation and file field.</summary>
 internal sealed class InHouseServer : IAsyncDisposable

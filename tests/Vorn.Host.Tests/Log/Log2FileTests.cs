@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Text;
 using Vorn.Engine;
-using Vorn.Host.Log;
+using Vorn.Host.Logging;
 using Xunit;
 
-namespace Vorn.Host.Tests.Log;
+namespace Vorn.Host.Tests.Logging;
 
 public sealed class Log2FileTests : IDisposable
 {

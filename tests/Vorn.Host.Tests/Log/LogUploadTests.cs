@@ -1,11 +1,11 @@
 using System.IO.Compression;
 using System.Text;
 using Vorn.Engine;
-using Vorn.Host.Log;
+using Vorn.Host.Logging;
 using Vorn.Host.Tests.Streaming;
 using Xunit;
 
-namespace Vorn.Host.Tests.Log;
+namespace Vorn.Host.Tests.Logging;
 
 public sealed class LogUploadTests : IDisposable
 {

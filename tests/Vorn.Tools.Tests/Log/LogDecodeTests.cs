@@ -1,6 +1,6 @@
 using System.Text;
 using Vorn.Engine;
-using Vorn.Host.Log;
+using Vorn.Host.Logging;
 using Vorn.Tools.Cli;
 using Xunit;
 
