@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Vorn.Host.Tests.LuaHost;
 
+[Collection(ScriptPackCollection.Name)]
 public sealed class BindingTests : IDisposable
 {
     private readonly BoundVm _vm = new();

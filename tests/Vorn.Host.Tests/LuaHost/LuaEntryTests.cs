@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Vorn.Host.Tests.LuaHost;
 
+[Collection(ScriptPackCollection.Name)]
 public sealed class LuaEntryTests
 {
     private const string CountingEntry = """

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Vorn.Host.Tests.LuaHost;
 
+[Collection(ScriptPackCollection.Name)]
 public sealed class ReloadTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

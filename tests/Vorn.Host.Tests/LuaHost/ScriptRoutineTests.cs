@@ -39,6 +39,7 @@ internal sealed class BoundVm : IDisposable
     }
 }
 
+[Collection(ScriptPackCollection.Name)]
 public sealed class ScriptRoutineTests : IDisposable
 {
     private readonly BoundVm _vm = new();

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Vorn.Host.Tests.Platform;
 
+[Collection(ScriptPackCollection.Name)]
 public sealed class SdkTests
 {
     private const string Entry = """
