@@ -28,7 +28,7 @@ internal static class ScriptPackWriter
     /// <summary>The demo's Lua folder as pack entries: each ".lua" file becomes its ".bytes" entry.</summary>
     public static IEnumerable<(string Entry, string Text)> DemoScripts()
     {
-        var folder = Path.Combine(RepositoryRoot(), "samples", "demo", "lua");
+        var folder = Path.Combine(RepositoryRoot(), "samples", "demo", "Lua");
         foreach (var file in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');

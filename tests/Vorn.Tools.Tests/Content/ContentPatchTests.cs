@@ -18,7 +18,7 @@ public sealed class ContentPatchTests(DemoBuild demo) : IClassFixture<DemoBuild>
     public void Patch_holds_the_changed_and_new_scripts_only_and_records_the_base_MD5()
     {
         ContentRun.CopyFolder(Path.Combine(ContentRun.DemoSource, "Lua"), At("Lua"));
-        File.AppendAllText(At("Lua/lua_entry.lua"), "\n-- changed\n");
+        File.AppendAllText(At("Lua/core/entry/lua_entry.lua"), "\n-- changed\n");
         Directory.CreateDirectory(At("Lua/Demo"));
         File.WriteAllText(At("Lua/Demo/Extra.lua"), "return {}\n");
 
@@ -32,8 +32,8 @@ public sealed class ContentPatchTests(DemoBuild demo) : IClassFixture<DemoBuild>
         var patch = new VornFilePacker(At("out/lua_patch.pack"));
         Assert.True(patch.isOpened());
         // Entry names as in the base pack: lower case, ".bytes", "/" between folders.
-        Assert.Equal(["demo/extra.bytes", "lua_entry.bytes"], patch.ListRecords()!.Select(r => r.Name));
-        Assert.Equal(File.ReadAllBytes(At("Lua/lua_entry.lua")), patch.GetFile("lua_entry.bytes"));
+        Assert.Equal(["core/entry/lua_entry.bytes", "demo/extra.bytes"], patch.ListRecords()!.Select(r => r.Name));
+        Assert.Equal(File.ReadAllBytes(At("Lua/core/entry/lua_entry.lua")), patch.GetFile("core/entry/lua_entry.bytes"));
         Assert.Equal(baseMd5, Encoding.UTF8.GetString(patch.GetExtData()!));
         patch.Release();
     }
@@ -42,9 +42,9 @@ public sealed class ContentPatchTests(DemoBuild demo) : IClassFixture<DemoBuild>
     public void A_folder_of_only_the_changed_script_gives_the_same_patch_as_the_whole_folder()
     {
         ContentRun.CopyFolder(Path.Combine(ContentRun.DemoSource, "Lua"), At("all"));
-        File.AppendAllText(At("all/lua_entry.lua"), "\n-- changed\n");
-        Directory.CreateDirectory(At("only"));
-        File.Copy(At("all/lua_entry.lua"), At("only/lua_entry.lua"));
+        File.AppendAllText(At("all/core/entry/lua_entry.lua"), "\n-- changed\n");
+        Directory.CreateDirectory(At("only/core/entry"));
+        File.Copy(At("all/core/entry/lua_entry.lua"), At("only/core/entry/lua_entry.lua"));
 
         Assert.Equal(0, ContentRun.Vorn("content", "patch", BasePack, At("all"), At("a.pack")).Code);
         Assert.Equal(0, ContentRun.Vorn("content", "patch", BasePack, At("only"), At("b.pack")).Code);

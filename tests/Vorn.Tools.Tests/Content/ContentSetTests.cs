@@ -166,10 +166,10 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         using var world = ContentRun.NewWorld();
         var pack = VornFilePacker.FromFile(Path.Combine(demo.StreamingAssets, "lua", "lua_base.pack"));
         Assert.NotNull(pack);
-        Assert.Equal(["demo/greeting.bytes", "lua_entry.bytes"], pack.ListRecords()!.Select(r => r.Name));
+        Assert.Equal(["core/entry/lua_entry.bytes", "game/clock.bytes"], pack.ListRecords()!.Select(r => r.Name));
         Assert.False(pack.HasExtData);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(ContentRun.DemoSource, "Lua", "lua_entry.lua")), pack.GetFile("lua_entry.bytes"));
-        Assert.Contains("update", Encoding.UTF8.GetString(pack.GetFile("lua_entry.bytes")!), StringComparison.Ordinal);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(ContentRun.DemoSource, "Lua", "core", "entry", "lua_entry.lua")), pack.GetFile("core/entry/lua_entry.bytes"));
+        Assert.Contains("update", Encoding.UTF8.GetString(pack.GetFile("core/entry/lua_entry.bytes")!), StringComparison.Ordinal);
         VornFilePacker.ReleaseAll();
     }
 
