@@ -7,9 +7,8 @@ namespace Streaming;
 /// manager set; using one without it is a caller error and is not guarded.
 /// </summary>
 /// <remarks>
-/// The load and file-registry operations (LoadAssetAsync, LoadAssetsAsync, LoadLuaScriptAsync,
-/// GetFileInfo, GetNotExistPackList, GetPackDetail, the two remote URLs, UpdatePackInfo,
-/// UpdatePatchFileInfo) join this facade with the file registry, the asset registry and the requests.
+/// The load operations (LoadAssetAsync, LoadAssetsAsync, LoadLuaScriptAsync) join this facade with
+/// the asset registry and the requests.
 /// </remarks>
 #pragma warning disable CA1724 // The scripts know this class as Streaming.Streaming.
 public static class Streaming
@@ -34,6 +33,20 @@ public static class Streaming
         _G!.Destroy();
         _G = null;
     }
+
+    public static FileInfo? GetFileInfo(string name) => _G!.FileMgr.GetFileInfo(name);
+
+    public static string[] GetNotExistPackList() => _G!.FileMgr.GetNotExistPackList();
+
+    public static AssetPackDetail? GetPackDetail(string packName) => _G!.FileMgr.GetPackDetail(packName);
+
+    public static string GetAppPackRemoteUrl() => _G!.FileMgr.GetAppPackRemoteUrl();
+
+    public static string GetPatchRemoteUrl() => _G!.FileMgr.GetPatchRemoteUrl();
+
+    public static void UpdatePackInfo(string packName) => _G!.FileMgr.UpdatePackInfo(packName);
+
+    public static void UpdatePatchFileInfo(string name, string md5) => _G!.FileMgr.UpdatePatchFileInfo(name, md5);
 
     public static Version? GetBaseVersion() => _G!.EnvMgr.GetBaseVersion();
 

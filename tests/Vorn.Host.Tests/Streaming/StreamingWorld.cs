@@ -32,7 +32,10 @@ internal sealed class StreamingWorld : IDisposable
         }
         Install("Version.json", DefaultVersion);
         Install("pa.json", """{"agent_id":42,"agent_flag":"flag-a","source":"store"}""");
+        // An installation without packs, whose build has run here before: the file registry finds nothing to do.
+        Install("asset_pack_info.json", "{}");
         Host = new HeadlessHost(new AppSettings { StreamingAssetsPath = StreamingAssets, PersistentDataPath = Persistent, Platform = platform });
+        Host.World.Preferences.SetString("app_git_ver", "g1");
     }
 
     public HeadlessHost Host { get; }

@@ -1,24 +1,381 @@
 using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Vorn.Engine;
 
 namespace Streaming;
 
 /// <summary>
-/// The file registry: where each content file's bytes are right now.
+/// The file registry: for every content file, where its bytes are right now — inside an installed or
+/// downloaded pack, a file of the installation, a downloaded or patched file, or still on the server.
+/// Built from the install manifest, the patch directory and the pack directory; main thread only.
 /// </summary>
-/// <remarks>
-/// Only the manager's place in the set exists so far. The registry itself (install and patch
-/// manifests, the overlay-installation check, the remote URLs, re-pointing downloaded packs and
-/// patch files) is built with the file registry work and fills <see cref="InitAsync"/> and
-/// <see cref="Destroy"/>.
-/// </remarks>
 public sealed class FileManager : Manager
 {
+    /// <summary>The preference that remembers which application build last ran here.</summary>
+    public const string APP_GIT_VER_KEY = "app_git_ver";
+
+    /// <summary>The pack name of entries that a patch file replaced.</summary>
+    public const string PATCH_PACK_NAME = "Patch";
+
+    private string _appPackRemoteUrl = "";
+    private string _patchRemoteUrl = "";
+    private readonly Dictionary<string, FileInfo> _fileInfoDict = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetPackDetail> _packDetailDict = new(StringComparer.Ordinal);
+    private readonly List<string> _notExsitPackList = [];
+
     public FileManager(Global G) : base(G) { }
+
+    /// <summary>Raised with the re-pointed entries after a downloaded pack was registered.</summary>
+    public event Action<FileInfo[]>? EventFileInfosChange;
 
     public override IEnumerator InitAsync()
     {
-        if (_G.EnvMgr.GetSetting()!.Mode == StreammingMode.Editor)
+        var setting = _G.EnvMgr.GetSetting()!;
+        if (setting.Mode == StreammingMode.Editor)
             yield break;
-        // The registry is built here once the file registry work lands.
+        CheckOverlayInstallation();
+
+        AssetPackInfo? info = null;
+        yield return IOUtils.LoadInfoFromStreamingAssets<AssetPackInfo>(Const.ASSET_PACK_INFO_NAME, loaded => info = loaded);
+        // Note the order of the versions: big, app, asset.
+        _appPackRemoteUrl = string.Format(CultureInfo.InvariantCulture, "{0}AppPack/{1}.{2}.{3}/{4}/",
+            setting.RemoteUrl, info!.bigVersion, info.appVersion, info.assetVersion, info.appType);
+        _patchRemoteUrl = setting.RemoteUrl + "Patch/";
+
+        BuildBaseEntries(info);
+        BuildPatchEntries();
     }
+
+    /// <summary>Forgets the URLs, the entries, the pack details and the missing packs; event handlers stay.</summary>
+    public override void Destroy()
+    {
+        _appPackRemoteUrl = "";
+        _patchRemoteUrl = "";
+        _fileInfoDict.Clear();
+        _packDetailDict.Clear();
+        _notExsitPackList.Clear();
+    }
+
+    public FileInfo? GetFileInfo(string name) => _fileInfoDict.GetValueOrDefault(name);
+
+    public AssetPackDetail? GetPackDetail(string packName) => _packDetailDict.GetValueOrDefault(packName);
+
+    /// <summary>The packs that are neither installed nor downloaded (a copy).</summary>
+    public string[] GetNotExistPackList() => [.. _notExsitPackList];
+
+    /// <summary>The root of the application packs on the content server.</summary>
+    public string GetAppPackRemoteUrl() => _appPackRemoteUrl;
+
+    /// <summary>The root of the patch files on the content server.</summary>
+    public string GetPatchRemoteUrl() => _patchRemoteUrl;
+
+    /// <summary>
+    /// Re-points every file of <paramref name="packName"/> to its downloaded pack file in the pack
+    /// directory (patched files keep their patch), then raises <see cref="EventFileInfosChange"/>.
+    /// </summary>
+    public void UpdatePackInfo(string packName)
+    {
+        if (!ContentNames.IsSafe(packName))
+        {
+            Logger.Error(ContentNames.RefusedMessage(packName, nameof(UpdatePackInfo)));
+            return;
+        }
+        var path = Const.PACK_DIR + packName + Const.PACK_FILE_SUFFIX;
+        if (!IOUtils.ExistFile(path))
+        {
+            Logger.Error("Pack 文件不存在 " + packName);
+            return;
+        }
+        var packer = VornFilePacker.FromFile(path);
+        if (packer is null)
+        {
+            Logger.Error(OpenFailedMessage(path));
+            return;
+        }
+
+        var changed = new List<FileInfo>();
+        try
+        {
+            foreach (var fileInfo in _fileInfoDict.Values)
+            {
+                if (fileInfo.PackName != packName || fileInfo.PackName == PATCH_PACK_NAME)
+                    continue;
+                fileInfo.Path = path;
+                fileInfo.Type = FileType.Pack;
+                fileInfo.Location = Location.Local;
+                fileInfo.Offset = unchecked((ulong)packer.getFileOffset(fileInfo.Name));
+                changed.Add(fileInfo);
+            }
+        }
+        finally
+        {
+            packer.Release();
+        }
+        _notExsitPackList.Remove(packName);
+        Logger.Info("UpdatePackInfo " + packName);
+        EventFileInfosChange?.Invoke([.. changed]);
+    }
+
+    /// <summary>Registers a file of the patch directory in place of the base entry of that name. No change event is raised.</summary>
+    public void UpdatePatchFileInfo(string name, string md5)
+    {
+        if (!ContentNames.IsSafe(name))
+        {
+            Logger.Error(ContentNames.RefusedMessage(name, nameof(UpdatePatchFileInfo)));
+            return;
+        }
+        var path = Const.PATCH_DIR + name;
+        if (!IOUtils.ExistFile(path))
+        {
+            EngineLog.Error("Patch文件不存在 " + name);
+            return;
+        }
+        var fileInfo = new FileInfo
+        {
+            Name = name,
+            Path = path,
+            PackName = PATCH_PACK_NAME,
+            Type = FileType.Single,
+            MD5 = md5,
+            Location = Location.Local,
+            Offset = 0,
+        };
+        _fileInfoDict[name] = fileInfo;
+        Logger.Info(string.Format(CultureInfo.InvariantCulture, "UpdatePatchInfo {0}", fileInfo));
+    }
+
+    /// <summary>
+    /// A different application build than the one that last ran here was installed over it: its
+    /// downloads and patches belong to the old build, so both directories go.
+    /// </summary>
+    private void CheckOverlayInstallation()
+    {
+        var preferences = World.RequireCurrent().Preferences;
+        var installed = preferences.GetString(APP_GIT_VER_KEY, "");
+        var appGit = _G.EnvMgr.GetBaseVersion()!.appGit;
+        if (installed == appGit)
+            return;
+        Logger.Info("AppGitVer " + appGit + " 与 InstallAppGitVer " + installed + "不一致, 需处理覆盖安装");
+        preferences.SetString(APP_GIT_VER_KEY, appGit);
+        if (IOUtils.ExistDir(Const.PATCH_DIR))
+        {
+            Logger.Info("覆盖安装,删除更新目录");
+            IOUtils.DirDelete(Const.PATCH_DIR, true);
+        }
+        if (IOUtils.ExistDir(Const.PACK_DIR))
+        {
+            Logger.Info("覆盖安装,删除分包目录");
+            IOUtils.DirDelete(Const.PACK_DIR, true);
+        }
+    }
+
+    private void BuildBaseEntries(AssetPackInfo info)
+    {
+        // A new initialisation rebuilds the registry from the manifests and the directories.
+        _fileInfoDict.Clear();
+        _packDetailDict.Clear();
+        _notExsitPackList.Clear();
+        var packs = info.packs ?? [];
+        _fileInfoDict.EnsureCapacity(packs.Sum(pack => pack?.details?.Length ?? 0));
+        var inAppPacks = new HashSet<string>(info.inAppPacks ?? [], StringComparer.Ordinal);
+        var installDir = Const.INSTALL_DIR;
+        var packDir = Const.PACK_DIR;
+        // Nothing is downloaded while the pack directory is missing: no file needs looking for.
+        var packDirExists = IOUtils.ExistDir(packDir);
+
+        var opened = new List<FilePackerHandle>();
+        try
+        {
+            foreach (var pack in packs)
+            {
+                if (pack is null)
+                    continue;
+                if (!ContentNames.IsSafe(pack.name))
+                {
+                    Logger.Error(ContentNames.RefusedMessage(pack.name, Const.ASSET_PACK_INFO_NAME));
+                    continue;
+                }
+                _packDetailDict[pack.name] = pack;
+                var inApp = inAppPacks.Contains(pack.name);
+                var handle = pack.type is AssetPackType.Pack or AssetPackType.PackAndSingle ? OpenPackFile(pack.name, inApp) : null;
+                if (handle is not null)
+                    opened.Add(handle);
+                if (AddPackFiles(pack, handle, inApp, installDir, packDir, packDirExists))
+                {
+                    // Listed once, even when the manifest lists the pack twice.
+                    if (!_notExsitPackList.Contains(pack.name))
+                        _notExsitPackList.Add(pack.name);
+                }
+            }
+        }
+        finally
+        {
+            // Only the offsets were needed.
+            foreach (var handle in opened)
+                handle.Packer.Release();
+        }
+    }
+
+    /// <summary>Registers the files of one pack; true when any of them is only on the server.</summary>
+    private bool AddPackFiles(AssetPackDetail pack, FilePackerHandle? handle, bool inApp, string installDir, string packDir, bool packDirExists)
+    {
+        var anyRemote = false;
+        var remoteUrlPrefix = _appPackRemoteUrl + pack.name + "/";
+        foreach (var detail in pack.details ?? [])
+        {
+            if (detail is null)
+                continue;
+            if (!ContentNames.IsSafe(detail.name))
+            {
+                Logger.Error(ContentNames.RefusedMessage(detail.name, Const.ASSET_PACK_INFO_NAME + " (pack " + pack.name + ")"));
+                continue;
+            }
+            var fileInfo = new FileInfo { Name = detail.name, PackName = pack.name, MD5 = detail.md5 };
+            if (pack.type == AssetPackType.WeChatManaged)
+            {
+                fileInfo.Type = FileType.WeChatManaged;
+                fileInfo.Location = Location.Local;
+                fileInfo.Path = installDir + WeChatManagedName(detail.name, detail.md5);
+            }
+            else if (handle is not null)
+            {
+                fileInfo.Type = FileType.Pack;
+                fileInfo.Path = handle.Path;
+                fileInfo.Location = handle.Loacation;
+                // A name absent from the pack was logged by the reader; its offset is -1 taken as unsigned.
+                fileInfo.Offset = unchecked((ulong)handle.Packer.getFileOffset(detail.name));
+            }
+            else
+            {
+                fileInfo.Type = FileType.Single;
+                if (inApp)
+                {
+                    fileInfo.SetPathBelow(installDir);
+                    fileInfo.Location = Location.App;
+                }
+                else
+                {
+                    fileInfo.SetPathBelow(packDir);
+                    if (packDirExists && IOUtils.ExistFile(packDir + detail.name))
+                    {
+                        fileInfo.Location = Location.Local;
+                    }
+                    else
+                    {
+                        fileInfo.Location = Location.Remote;
+                        fileInfo.SetRemoteUrlBelow(remoteUrlPrefix);
+                        anyRemote = true;
+                    }
+                }
+            }
+            _fileInfoDict[detail.name] = fileInfo;
+        }
+        return anyRemote;
+    }
+
+    /// <summary>
+    /// The installed pack file, else the downloaded one; null when neither is there. A pack file that
+    /// is there but cannot be opened stops the initialisation.
+    /// </summary>
+    private static FilePackerHandle? OpenPackFile(string packName, bool inApp)
+    {
+        string path;
+        Location location;
+        if (inApp)
+        {
+            path = Const.INSTALL_DIR + packName + Const.PACK_FILE_SUFFIX;
+            location = Location.App;
+        }
+        else
+        {
+            path = Const.PACK_DIR + packName + Const.PACK_FILE_SUFFIX;
+            if (!IOUtils.ExistFile(path))
+                return null;
+            location = Location.Local;
+        }
+        // Installed packs lie below the streaming assets, which the reader opens through the asset functions.
+        var packer = VornFilePacker.FromFile(path);
+        if (packer is null)
+            Logger.Exception(OpenFailedMessage(path));
+        return new FilePackerHandle(packName, path, packer, location);
+    }
+
+    /// <summary>
+    /// The mini-game file system names a file after its hash: every occurrence of the extension E
+    /// becomes "_" + MD5 + E. A name without extension gets "_" + MD5 at its end.
+    /// </summary>
+    private static string WeChatManagedName(string name, string md5)
+    {
+        var extension = IOUtils.GetExtension(name);
+        return extension.Length == 0 ? name + "_" + md5 : name.Replace(extension, "_" + md5 + extension, StringComparison.Ordinal);
+    }
+
+    private void BuildPatchEntries()
+    {
+        var patchDir = Const.PATCH_DIR;
+        if (!IOUtils.ExistDir(patchDir))
+            return;
+        var manifestPath = patchDir + Const.PATCH_ASSET_INFO_NAME;
+        if (!IOUtils.ExistFile(manifestPath))
+        {
+            DeletePatchDir("删除Patch目录 patchAssetInfo不存在");
+            return;
+        }
+        var patchInfo = ReadPatchInfo(manifestPath);
+        if (patchInfo is null)
+        {
+            DeletePatchDir("删除Patch目录 patchAssetInfo解析失败");
+            return;
+        }
+
+        var noted = new List<PatchAssetDetail>();
+        foreach (var detail in patchInfo.details ?? [])
+        {
+            if (!ContentNames.IsSafe(detail.name))
+            {
+                Logger.Error(ContentNames.RefusedMessage(detail.name, Const.PATCH_ASSET_INFO_NAME) + "; the patch directory is removed");
+                IOUtils.DirDelete(patchDir, true);
+                return;
+            }
+            // The patch equals the base.
+            if (_fileInfoDict.TryGetValue(detail.name, out var baseEntry) && baseEntry.MD5 == detail.md5)
+                continue;
+            var path = patchDir + detail.name;
+            if (!IOUtils.ExistFile(path))
+            {
+                DeletePatchDir("删除Patch目录 文件不存在path " + path);
+                return;
+            }
+            noted.Add(detail);
+        }
+
+        foreach (var detail in noted)
+            UpdatePatchFileInfo(detail.name, detail.md5);
+        _G.EnvMgr.UpdateAssetVersion(patchInfo.assetVersion);
+    }
+
+    /// <summary>The patch manifest, or null when it cannot be read or is no manifest (null document or entries).</summary>
+    private static PatchAssetInfo? ReadPatchInfo(string path)
+    {
+        try
+        {
+            var patchInfo = JsonSerializer.Deserialize<PatchAssetInfo>(IOUtils.ReadAllText(path), JsonRecords.Options);
+            if (patchInfo is null || (patchInfo.details ?? []).Any(detail => detail is null))
+                return null;
+            return patchInfo;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void DeletePatchDir(string message)
+    {
+        Logger.Info(message);
+        IOUtils.DirDelete(Const.PATCH_DIR, true);
+    }
+
+    private static string OpenFailedMessage(string path) => "Open Pack Failed! Path:" + path;
 }

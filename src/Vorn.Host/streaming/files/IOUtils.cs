@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Text;
 using Vorn.Engine;
@@ -29,10 +30,9 @@ public static class IOUtils
     /// </summary>
     public static IEnumerator LoadTextFromStreamingAssets(string path, Action<string> onFinished)
     {
-        // A rooted path stands for itself.
-        var fullPath = Path.Combine(Application.StreamingAssetsPath, path);
+        var fullPath = StreamingAssetsFullPath(path);
         string text;
-        if (Application.Platform is RuntimePlatform.Android or RuntimePlatform.WebGL)
+        if (IsReachedByWebRequest)
         {
             using var request = WebRequest.Get(WebRequest.UrlFromPath(fullPath));
             yield return request.SendWebRequest();
@@ -42,7 +42,7 @@ public static class IOUtils
         }
         else
         {
-            Logger.Assert(ExistFile(fullPath), "LoadTextFromStreamingAssets Failed! File Not Exist! Path: " + fullPath);
+            AssertExists(fullPath);
             text = ReadAllText(fullPath);
         }
         onFinished(text);
@@ -51,8 +51,50 @@ public static class IOUtils
     /// <summary>Reads a streaming asset as a JSON record (keys are the field names; absent keys keep their defaults).</summary>
     public static IEnumerator LoadInfoFromStreamingAssets<T>(string path, Action<T> onFinished) where T : new()
     {
+        if (!IsReachedByWebRequest)
+        {
+            var fullPath = StreamingAssetsFullPath(path);
+            AssertExists(fullPath);
+            onFinished(ReadJsonRecord<T>(fullPath));
+            yield break;
+        }
         var text = "";
         yield return LoadTextFromStreamingAssets(path, loaded => text = loaded);
         onFinished(JsonRecords.FromJson<T>(text));
     }
+
+    /// <summary>
+    /// Parses the file's UTF-8 bytes in a pooled buffer: a manifest of many megabytes neither makes a
+    /// round trip through a string nor leaves a large array behind for the collector.
+    /// </summary>
+    private static T ReadJsonRecord<T>(string fullPath) where T : new()
+    {
+        using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        if (stream.Length > Array.MaxLength)
+            throw new IOException(fullPath + " is too large to read (" + stream.Length + " bytes).");
+        var length = (int)stream.Length;
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            stream.ReadExactly(buffer, 0, length);
+            var utf8 = buffer.AsSpan(0, length);
+            if (utf8.StartsWith(Utf8Bom))
+                utf8 = utf8[Utf8Bom.Length..];
+            return JsonRecords.FromJson<T>(utf8);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static bool IsReachedByWebRequest => Application.Platform is RuntimePlatform.Android or RuntimePlatform.WebGL;
+
+    // A rooted path stands for itself.
+    private static string StreamingAssetsFullPath(string path) => Path.Combine(Application.StreamingAssetsPath, path);
+
+    private static void AssertExists(string fullPath) =>
+        Logger.Assert(ExistFile(fullPath), "LoadTextFromStreamingAssets Failed! File Not Exist! Path: " + fullPath);
 }
