@@ -11,6 +11,7 @@ public static class Program
         new PackCommand(),
         new BundleCommand(),
         new ServeCommand(),
+        new ContentCommand(),
     ];
 
     public static int Main(string[] args) => new CommandLine(AllCommands()).Run(args, CliContext.Console());

@@ -1,0 +1,87 @@
+using System.Text.Json.Nodes;
+using Vorn.Engine;
+using Vorn.Tools.Cli;
+
+namespace Vorn.Tools.Tests.Content;
+
+/// <summary>Runs vorn commands in-process and finds the demo source; helpers shared by the content tests.</summary>
+internal static class ContentRun
+{
+    public sealed record Result(int Code, string Out, string Error);
+
+    public static Result Vorn(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = new CommandLine(Program.AllCommands()).Run(args, new CliContext(output, error, new MemoryStream()));
+        return new Result(code, output.ToString(), error.ToString());
+    }
+
+    public static string RepositoryRoot { get; } = FindRoot();
+
+    public static string DemoSource => Path.Combine(RepositoryRoot, "samples", "demo");
+
+    /// <summary>A world for reading packs and bundles on the test's thread (no streaming-assets directory).</summary>
+    public static World NewWorld() => new(new HeadlessBackend(), new ManualClock(), new AppSettings { StreamingAssetsPath = "" });
+
+    public static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public static void EditDescription(string source, Action<JsonObject> edit)
+    {
+        var path = Path.Combine(source, "content.json");
+        var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        edit(json);
+        File.WriteAllText(path, json.ToJsonString());
+    }
+
+    /// <summary>Every file below a folder: relative path → bytes.</summary>
+    public static SortedDictionary<string, byte[]> Snapshot(string folder)
+    {
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+            files[Path.GetRelativePath(folder, file).Replace('\\', '/')] = File.ReadAllBytes(file);
+        return files;
+    }
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Vorn.slnx")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("Vorn.slnx not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>The demo content built once into a temporary folder, shared by a test class.</summary>
+public sealed class DemoBuild : IDisposable
+{
+    public DemoBuild()
+    {
+        Root = Directory.CreateTempSubdirectory("vorn-content-demo-").FullName;
+        Out = Path.Combine(Root, "out");
+        var result = ContentRun.Vorn("content", "build", ContentRun.DemoSource, Out);
+        if (result.Code != 0)
+            throw new InvalidOperationException("the demo content did not build: " + result.Error);
+    }
+
+    public string Root { get; }
+
+    public string Out { get; }
+
+    public string StreamingAssets => Path.Combine(Out, "StreamingAssets");
+
+    public string Server => Path.Combine(Out, "server");
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
