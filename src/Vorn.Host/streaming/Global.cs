@@ -46,8 +46,11 @@ public sealed class Global
     public IEnumerator InitAsync()
     {
         yield return EnvMgr.InitAsync();
+        Logger.Info("EnvManager Init Finished! RemoteUrl:" + EnvMgr.GetSetting()?.RemoteUrl);
         yield return FileMgr.InitAsync();
+        Logger.Info("FileManager Init Finished!");
         yield return RegistryMgr.InitAsync();
+        Logger.Info("RegistryManager Init Finished!");
     }
 
     /// <summary>Requests and tasks still alive are neither released nor completed by this.</summary>
