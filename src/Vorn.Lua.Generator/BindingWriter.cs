@@ -211,11 +211,18 @@ internal static class BindingWriter
                 }
                 for (var t = type; t is not null && !found; t = t.BaseType)
                 {
-                    foreach (var s in t.GetMembers(member).Where(s => s.DeclaredAccessibility == Accessibility.Public && s is not IMethodSymbol { MethodKind: MethodKind.Constructor }))
+                    var symbols = t.GetMembers(member).Where(s => s.DeclaredAccessibility == Accessibility.Public && s is not IMethodSymbol { MethodKind: MethodKind.Constructor }).ToList();
+                    // A named method may have overloads of unsupported shapes beside supported
+                    // ones: those are left out; only a name with nothing exposable is an error.
+                    var before = functions.Sum(f => f.Overloads.Count) + properties.Count;
+                    foreach (var s in symbols)
+                        AddMember(s, false);
+                    if (symbols.Count > 0 && functions.Sum(f => f.Overloads.Count) + properties.Count == before)
                     {
-                        AddMember(s, true);
-                        found = true;
+                        foreach (var s in symbols)
+                            AddMember(s, true);
                     }
+                    found = symbols.Count > 0;
                 }
                 if (!found)
                     diagnostics.Add(Diagnostic.Create(Diagnostics.UnknownMember, b.Location, type.ToDisplayString(), member));

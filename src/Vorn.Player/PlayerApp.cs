@@ -65,6 +65,8 @@ public static class PlayerApp
         try
         {
             world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ".");
+            // The boot windows' package must be there before streaming can deliver anything.
+            Boot.BootPackage.Register(world);
             PlaceholderScene.Register(world);
             world.LoadSceneNow(PlaceholderScene.BuildIndex);
 

@@ -57,10 +57,14 @@ public sealed class Relations
                 size.Y += delta.Y;
         }
         _owner.SetSize(size.X, size.Y);
+        var grown = _owner.Size - ownerOld;
         if (_items.Contains((target, RelationType.Center)))
-        {
-            var grown = _owner.Size - ownerOld;
             _owner.SetTopLeft(_owner.TopLeft + (delta - grown) / 2);
-        }
+        // Edge relations keep the owner's far edge at the same distance from the target's.
+        var edge = new Vector2(
+            _items.Contains((target, RelationType.Right)) ? delta.X - grown.X : 0,
+            _items.Contains((target, RelationType.Bottom)) ? delta.Y - grown.Y : 0);
+        if (edge != Vector2.Zero)
+            _owner.SetTopLeft(_owner.TopLeft + edge);
     }
 }

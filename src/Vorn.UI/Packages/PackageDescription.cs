@@ -84,6 +84,12 @@ public enum RelationType
 
     /// <summary>The centre keeps its offset from the target's centre.</summary>
     Center,
+
+    /// <summary>The right edge keeps its distance from the target's right edge (the object moves, its size stays).</summary>
+    Right,
+
+    /// <summary>The bottom edge keeps its distance from the target's bottom edge (the object moves, its size stays).</summary>
+    Bottom,
 }
 
 public enum LoaderFill

@@ -41,6 +41,8 @@ public static class PackageDescriptionReader
         ["height"] = RelationType.Height,
         ["size"] = RelationType.Size,
         ["center"] = RelationType.Center,
+        ["right"] = RelationType.Right,
+        ["bottom"] = RelationType.Bottom,
     };
 
     private static readonly Dictionary<string, TextAlign> Aligns = new(StringComparer.Ordinal)
@@ -201,7 +203,7 @@ public static class PackageDescriptionReader
             Gear = gear,
             Relations = node.Strings("relations").Select(r => RelationTypes.TryGetValue(r, out var t)
                 ? t
-                : throw JsonNode.Error(node.Path + ".relations has \"" + r + "\"; expected width, height, size or center.")).ToArray(),
+                : throw JsonNode.Error(node.Path + ".relations has \"" + r + "\"; expected width, height, size, center, right or bottom.")).ToArray(),
             Source = source,
             Package = node.OptionalString("pkg"),
             Color = node.Color(type == ChildType.Button ? "titleColor" : "color", Color.White),

@@ -4,6 +4,9 @@ using Xunit;
 
 namespace Vorn.Host.Tests.Core;
 
+// Vorn.Host.Log (the log file) would otherwise hide the core log here.
+using Log = global::Core.Log;
+
 public sealed class LogTests : IDisposable
 {
     private sealed class Named(string name)

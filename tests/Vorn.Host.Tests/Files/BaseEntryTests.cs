@@ -200,6 +200,22 @@ public sealed class BaseEntryTests
     }
 
     [Fact]
+    public void An_install_manifest_with_a_byte_order_mark_is_read()
+    {
+        using var w = new RegistryWorld();
+        w.AddPack("loose", AssetPackType.Single, inApp: true, TwoFiles);
+        w.Init();
+        var manifest = File.ReadAllBytes(w.InstallDir + Const.ASSET_PACK_INFO_NAME);
+        File.WriteAllBytes(w.InstallDir + Const.ASSET_PACK_INFO_NAME, [0xEF, 0xBB, 0xBF, .. manifest]);
+        StreamingFacade.Current!.FileMgr.Destroy();
+
+        var routine = w.Run(StreamingFacade.Current.FileMgr.InitAsync());
+
+        Assert.Equal(RoutineState.Finished, routine.State);
+        Assert.Equal(Location.App, StreamingFacade.GetFileInfo("ui/main.bundle")!.Location);
+    }
+
+    [Fact]
     public void Editor_mode_ends_at_once()
     {
         using var w = new RegistryWorld(installedAppGit: null);

@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.IO.Compression;
+using Vorn.Engine;
+using Vorn.Host.Log;
+
+#pragma warning disable CA1050 // The scripts know this class by its bare name.
+/// <summary>
+/// Zips the log folder (persistent data + "/logs/") into persistent data + "/logs.zip" and uploads it;
+/// the archive is deleted after the upload, whatever its outcome. Completions arrive on the main thread.
+/// </summary>
+public static class LogUploader
+{
+    public const string PLATFORM_ROUTE = "/api/search/log_error";
+    public const string LOGS_DIR = "/logs/";
+    public const string ARCHIVE_NAME = "/logs.zip";
+
+    /// <summary>Longest time an upload may take before it counts as failed.</summary>
+    public const int UPLOAD_TIMEOUT_SECONDS = 120;
+
+    /// <summary>The upload the scripts call: the platform route.</summary>
+    public static void Upload(string identifier, Action<bool>? onFinished) => UploadViaPlatform(identifier, onFinished);
+
+    /// <summary>Posts the archive with the device identifier to the boot configuration's platform address.</summary>
+    public static void UploadViaPlatform(string identifier, Action<bool>? onFinished)
+    {
+        EngineLog.Info("LogUploadViaPlatform");
+        var path = ArchivePath();
+        var bootConfig = Streaming.Streaming.Current?.EnvMgr.GetBootConfig();
+        if (bootConfig is null)
+        {
+            Finish(false, "LogZip upload failed: no boot configuration yet (the streaming environment is not initialised)", path, onFinished);
+            return;
+        }
+        var bytes = ReadNewArchive(path, onFinished);
+        if (bytes is null)
+            return;
+        var form = new MultipartForm()
+            .AddField("device_id", identifier)
+            .AddFile("zip_file", bytes, "log.zip", "application/zip");
+        Send(WebRequest.Post(bootConfig.GetPlatformUrl() + PLATFORM_ROUTE, form), path, onFinished);
+    }
+
+    /// <summary>
+    /// Posts the archive to the in-house log server (see <see cref="InHouseLogSettings"/>) under
+    /// buildTarget_worldLine_buildType/identifier/, with basic authorisation.
+    /// </summary>
+    public static void UploadViaInHouse(string identifier, Action<bool>? onFinished)
+    {
+        EngineLog.Info("LogUploadViaInHouse");
+        var version = Streaming.Streaming.Current?.EnvMgr.GetVersion();
+        if (version is null)
+        {
+            onFinished?.Invoke(false);
+            return;
+        }
+        var path = ArchivePath();
+        var settings = InHouseLogSettings.Load(Application.PersistentDataPath, out var problem);
+        if (settings is null)
+        {
+            Finish(false, "LogZip upload failed: the in-house log route is not configured: " + problem, path, onFinished);
+            return;
+        }
+        var bytes = ReadNewArchive(path, onFinished);
+        if (bytes is null)
+            return;
+        // The identifier comes from outside: escaped, it stays one path segment.
+        var url = settings.BaseUrl + Uri.EscapeDataString(version.buildTarget + "_" + version.worldLine + "_" + version.buildType)
+            + "/" + Uri.EscapeDataString(identifier) + "/";
+        var stamp = DateTime.Now.ToString(CultureInfo.CurrentCulture).Replace(' ', '-').Replace('/', '-').Replace(':', '-');
+        var fileName = string.Create(CultureInfo.InvariantCulture, $"log_{version.bigVersion}.{version.appVersion}.{version.assetVersion}-{stamp}.zip");
+        var request = WebRequest.Post(url, new MultipartForm().AddFile("file", bytes, fileName, "application/zip"));
+        request.SetRequestHeader("AUTHORIZATION", WebRequestHelper.HttpBasicAuth(settings.UserName, settings.Password));
+        Send(request, path, onFinished);
+    }
+
+    /// <summary>
+    /// Replaces the archive at <paramref name="logZipFilePath"/> with a deflate zip of the log folder,
+    /// entry names relative to it with "/" (game_logs/log-….txt). The archive itself is never an entry,
+    /// and files still open for writing (the current log file) are read as they stand.
+    /// </summary>
+    public static void CreateLogZip(string logZipFilePath)
+    {
+        var archivePath = Path.GetFullPath(logZipFilePath);
+        if (File.Exists(archivePath))
+            File.Delete(archivePath);
+        var root = Path.GetFullPath(Application.PersistentDataPath + LOGS_DIR);
+        Directory.CreateDirectory(root);
+        // The current frame's lines are not in the file yet.
+        World.Current?.FindObjectOfType<Log2File>()?.Write();
+        using var archive = ZipFile.Open(archivePath, ZipArchiveMode.Create);
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            if (string.Equals(Path.GetFullPath(file), archivePath, StringComparison.Ordinal))
+                continue;
+            var name = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
+            entry.LastWriteTime = File.GetLastWriteTime(file);
+            using var source = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var target = entry.Open();
+            source.CopyTo(target);
+        }
+    }
+
+    private static string ArchivePath() => Application.PersistentDataPath + ARCHIVE_NAME;
+
+    /// <summary>The new archive's bytes; null after reporting the failure when it cannot be built.</summary>
+    private static byte[]? ReadNewArchive(string path, Action<bool>? onFinished)
+    {
+        try
+        {
+            CreateLogZip(path);
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Finish(false, "LogZip upload failed: cannot build the log archive " + path + ": " + ex.Message, path, onFinished);
+            return null;
+        }
+    }
+
+    private static void Send(WebRequest request, string path, Action<bool>? onFinished)
+    {
+        request.Timeout = UPLOAD_TIMEOUT_SECONDS;
+        request.SendWebRequest().Completed += _ =>
+        {
+            var ok = request.Result == WebRequestResult.Success;
+            var message = ok ? "LogZip upload successful! msg: " + request.Text : "LogZip upload failed: " + request.Error;
+            request.Dispose();
+            Finish(ok, message, path, onFinished);
+        };
+    }
+
+    /// <summary>Logs the outcome, tells the caller, then deletes the archive (also when the caller throws).</summary>
+    private static void Finish(bool ok, string message, string path, Action<bool>? onFinished)
+    {
+        if (ok)
+            EngineLog.Info(message);
+        else
+            EngineLog.Error(message);
+        try
+        {
+            onFinished?.Invoke(ok);
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("LogUploader: cannot delete the log archive " + path + ": " + ex.Message);
+            }
+        }
+    }
+}
+#pragma warning restore CA1050

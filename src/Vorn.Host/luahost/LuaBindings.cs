@@ -1,0 +1,19 @@
+using Vorn.Lua;
+
+// The system's own classes scripts see, each with exactly the members the scripts use. A class
+// that later work builds is added here by that work, one line each.
+[assembly: LuaBind(typeof(Streaming.Streaming), "InitAsync", "Destroy", "GetFileInfo", "GetNotExistPackList", "GetPackDetail", "GetAppPackRemoteUrl", "GetPatchRemoteUrl", "UpdatePackInfo", "UpdatePatchFileInfo", "GetBaseVersion", "GetVersion", "UpdateAssetVersion", "GetBootConfig")]
+[assembly: LuaBind(typeof(Streaming.Const), "ASSET_PACK_INFO_NAME", "PATCH_ASSET_INFO_NAME", "LOCAL_DIR", "INSTALL_DIR", "PATCH_DIR", "PACK_DIR", "PACK_FILE_SUFFIX", "ASSETBUNDLE_DIR_PREFIX", "BUNDLE_MANIFEST_NAME", "BUNDLE_MANIFEST_BUNDLE_PATH", "BUNDLE_MANIFEST_ASSET_PATH", "VERSION_NAME", "BOOT_CONFIG_NAME", "PLATFORM_ARG_NAME", "MY_BOOT_CONFIG_NAME", "SHADER_VARIANT_PATH", "SHADER_COLLECTION_BUNDLE_PATH", "UI_BYTES_BUNDLE_PATH", "LUA_DIR_PREFIX", "LUA_BASE_PACK_NAME", "LUA_PATCH_PACK_NAME", "LUA_BASE_PACK", "LUA_PATCH_PACK", "LUA_RES_DIR", "LUA_BUNDLE_NAME", "LUA_BUNDLE_PATH")]
+[assembly: LuaBind(typeof(Streaming.BootConfig), "New", "GetRawText", "GetJsonValue", "GetRemoteUrl", "GetPlatformUrl", "GetPaJsonValue", "GetAgentFlag", "GetAgentID")]
+[assembly: LuaBind(typeof(Streaming.FileManager), "New", "UpdatePatchFileInfo", "UpdatePackInfo", "InitAsync", "Destroy", "GetFileInfo", "GetNotExistPackList", "GetPackDetail", "GetAppPackRemoteUrl", "GetPatchRemoteUrl")]
+[assembly: LuaBind(typeof(VornFilePacker), "FromFile", "GetExtData", "GetFile", "getFileOffset")]
+[assembly: LuaBind(typeof(VornCoroutineNative), "ExecuteWhen")]
+[assembly: LuaBind(typeof(ScriptRoutineExtension), "StartScriptRoutine")]
+[assembly: LuaBind(typeof(DontDestroyOnLoadManager), "DontDestroyOnLoad", "DestroyAll")]
+[assembly: LuaBind(typeof(Reloader), "DoReload", "AppQuit", "InReload")]
+[assembly: LuaBind(typeof(IOEx), "New", "isFile", "ExistFile", "CreateFile", "GetFileName", "GetFileNameWithoutExtension", "GetPathWithoutExtension", "ReadAllText", "ReadAllTextFromStreamingAssets", "WriteAllText", "ReadAllBytes", "ReadAllBytesFromStreamingAssets", "WriteAllBytes", "AppendAllText", "ExistDir", "CreateDir", "GetExtension", "GetDirName", "FileMove", "FileCopy", "DirCopy", "DirDelete", "FileDelete", "GetDirFiles", "GetDirDirs", "isDirEmpty", "DeleteFileWithMeta", "DeleteDirectoryWithMeta")]
+[assembly: LuaBind(typeof(SystemExt.MD5Helper), "ComputeFileHash", "ComputeHash")]
+[assembly: LuaBind(typeof(VornDownloadHttp), "New", "Start", "Stop", "HasFill", "data", "isDone", "error", "isError")]
+[assembly: LuaBind(typeof(LogUploader), "Upload")]
+[assembly: LuaBind(typeof(WebRequestHelper), "New", "HttpBasicAuth")]
+[assembly: LuaBind(typeof(SDKShell), "getInstance", "login", "logout", "exit", "onLogReport", "pay", "isLogin", "submitChatData", "showPrivacyDialog", "showUserAgreementDialog", "SetSDKObjectOk", "OpenWebPage", "MyStopApp", "GetWxSystemInfo")]

@@ -1,0 +1,351 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vorn.Host.Net;
+
+#pragma warning disable CA1050 // The scripts know this class by its bare name.
+#pragma warning disable CA1708 // The scripts read the lower-case properties; host code calls the methods.
+/// <summary>
+/// Downloads one HTTP resource on a worker thread of its own and hands the received bytes to the main
+/// thread in chunks. It can start at a byte offset, send an authorisation header and cap the average
+/// speed. Errors are never thrown: they show as <see cref="isError"/> with the text in <see cref="error"/>.
+/// </summary>
+/// <remarks>
+/// The worker reads straight into the shared buffer while holding <see cref="_thisLock"/>; the main
+/// thread only ever tries the lock, so it never waits for the network. Everything else the two threads
+/// share (done, threading, the error text, the open exchange) is guarded by <see cref="_state"/>,
+/// which is never held across I/O.
+/// </remarks>
+public sealed class VornDownloadHttp : IDisposable
+{
+    public const int InitialBufferSize = 1 << 20;
+    public const int TimeoutMilliseconds = 8000;
+
+    // At a capped speed one read takes at most a tenth of a second's worth, so no read overshoots the cap.
+    private const double CappedReadSeconds = 0.1;
+    private const int MaxCapSleepMilliseconds = 100;
+    private const double PauseEverySeconds = 0.016;
+
+    private readonly Lock _thisLock = new();
+    private readonly Lock _state = new();
+
+    // Guarded by _thisLock (the worker writes; GetData takes).
+    private byte[] _buff = [];
+    private int _fill;
+    private volatile bool _locking;
+
+    // Guarded by _state.
+    private bool _done;
+    private bool _threading;
+    private string _errorInner = "";
+    private HttpResponseMessage? _response;
+    private Stream? _stream;
+
+    // Main thread only; the worker reads them after Start hands them over.
+    private string _url = "";
+    private string _auth = "";
+    private int _range;
+    private float _limitSpeed = float.MaxValue;
+    private Thread? _thread;
+    private CancellationTokenSource? _abort;
+
+    /// <summary>All waiting bytes, taken; null when none are waiting or the worker is mid-read.</summary>
+    public byte[]? data => GetData();
+
+    public bool isDone => IsDone();
+
+    public string error => GetError();
+
+    public bool isError => IsError();
+
+    /// <summary>
+    /// Starts a download, stopping a running one first. <paramref name="limit_speed"/> is in bytes per
+    /// second (below 1: no limit); <paramref name="auth"/> a complete authorisation header value or
+    /// empty; <paramref name="range"/> the first byte wanted. An earlier download's error is cleared.
+    /// </summary>
+    public void Start(string url, float limit_speed, string auth, int range)
+    {
+        Stop();
+        lock (_thisLock)
+            _fill = 0;
+        lock (_state)
+        {
+            _done = false;
+            _errorInner = "";
+        }
+        _url = url ?? "";
+        _auth = auth ?? "";
+        _range = Math.Max(0, range);
+        _limitSpeed = limit_speed >= 1 ? limit_speed : float.MaxValue;
+        _abort = new CancellationTokenSource();
+        var token = _abort.Token;
+        _thread = new Thread(() => ThreadFun(token))
+        {
+            IsBackground = true,
+            Name = "VornDownloadHttp",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        _thread.Start();
+    }
+
+    /// <summary>Ends the worker and closes the exchange; returns once the worker has ended.</summary>
+    public void Stop()
+    {
+        lock (_state)
+        {
+            _threading = false;
+            // Under the lock: a worker that just got its response either sees this or has already
+            // published the response, which Close then disposes.
+            _abort?.Cancel();
+        }
+        Close();
+        if (_thread is not null)
+        {
+            _thread.Join();
+            _thread = null;
+        }
+        _abort?.Dispose();
+        _abort = null;
+    }
+
+    public void Dispose() => Stop();
+
+    public bool HasFill() => Volatile.Read(ref _fill) > 0;
+
+    public byte[]? GetData()
+    {
+        if (_locking || Volatile.Read(ref _fill) <= 0)
+            return null;
+        if (!_thisLock.TryEnter())
+            return null;
+        try
+        {
+            if (_fill <= 0)
+                return null;
+            var taken = _buff.AsSpan(0, _fill).ToArray();
+            _fill = 0;
+            return taken;
+        }
+        finally
+        {
+            _thisLock.Exit();
+        }
+    }
+
+    public bool IsDone()
+    {
+        lock (_state)
+            return _done;
+    }
+
+    public string GetError()
+    {
+        lock (_state)
+            return _errorInner;
+    }
+
+    public bool IsError() => GetError().Length > 0;
+
+    private bool Threading
+    {
+        get
+        {
+            lock (_state)
+                return _threading;
+        }
+    }
+
+    private void ThreadFun(CancellationToken stop)
+    {
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            var response = Connect(timeout, stop);
+            if (response is null)
+                return;
+            var expected = ExpectedLength(response, timeout.Token);
+            if (expected is null)
+                return;
+            var stream = response.Content.ReadAsStream(timeout.Token);
+            lock (_state)
+            {
+                if (stop.IsCancellationRequested)
+                {
+                    stream.Dispose();
+                    return;
+                }
+                _stream = stream;
+                _threading = true;
+            }
+            Transfer(stream, expected.Value, timeout);
+        }
+        catch (Exception ex)
+        {
+            // Nothing may escape a worker thread; a stop shows up here as a cancelled or closed read.
+            if (!stop.IsCancellationRequested)
+                Fail(ex is OperationCanceledException ? "No answer from the server for " + TimeoutMilliseconds + " ms: " + _url : ex.Message);
+        }
+    }
+
+    /// <summary>Sends the request and waits for the answer's headers; null when stopped meanwhile.</summary>
+    private HttpResponseMessage? Connect(CancellationTokenSource timeout, CancellationToken stop)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _url);
+        if (_auth.Length > 0)
+            request.Headers.TryAddWithoutValidation("AUTHORIZATION", _auth);
+        request.Headers.TryAddWithoutValidation("Range", "bytes=" + _range.ToString(CultureInfo.InvariantCulture) + "-");
+        timeout.CancelAfter(TimeoutMilliseconds);
+        var response = HttpClients.Shared.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+        lock (_state)
+        {
+            if (stop.IsCancellationRequested)
+            {
+                response.Dispose();
+                return null;
+            }
+            _response = response;
+        }
+        return response;
+    }
+
+    /// <summary>The body length to expect; null (with the error stored) when the answer cannot be used.</summary>
+    private int? ExpectedLength(HttpResponseMessage response, CancellationToken token)
+    {
+        var code = (int)response.StatusCode;
+        if (code >= 400)
+        {
+            var body = response.Content.ReadAsStringAsync(token).GetAwaiter().GetResult();
+            // An empty error body must still read as a failure.
+            Fail(body.Length > 0 ? body : "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase);
+            return null;
+        }
+        if (_range > 0 && code != 206)
+        {
+            // The body would start at byte 0, not where the caller resumes.
+            Fail("The server ignored the request for bytes from " + _range + " (HTTP " + code + "): " + _url);
+            return null;
+        }
+        var length = response.Content.Headers.ContentLength;
+        if (length is null or < 0 or > int.MaxValue)
+        {
+            Fail("The answer has no usable Content-Length (" + (length?.ToString(CultureInfo.InvariantCulture) ?? "none") + "): " + _url);
+            return null;
+        }
+        return (int)length.Value;
+    }
+
+    private void Transfer(Stream stream, int expected, CancellationTokenSource timeout)
+    {
+        lock (_thisLock)
+        {
+            _buff = new byte[InitialBufferSize];
+            _fill = 0;
+        }
+        var limited = _limitSpeed < float.MaxValue;
+        var cappedRead = limited ? (int)Math.Clamp(_limitSpeed * CappedReadSeconds, 1, InitialBufferSize) : int.MaxValue;
+        var start = Stopwatch.GetTimestamp();
+        var lastPause = start;
+        long received = 0;
+        while (received < expected && Threading)
+        {
+            var want = (int)Math.Min(expected - received, cappedRead);
+            if (limited)
+            {
+                // Read only when the average, this read included, stays at or below the cap.
+                var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                var allowedAt = (received + want) / (double)_limitSpeed;
+                if (allowedAt > elapsed)
+                {
+                    Thread.Sleep((int)Math.Min(MaxCapSleepMilliseconds, Math.Ceiling((allowedAt - elapsed) * 1000)));
+                    continue;
+                }
+            }
+
+            int read;
+            lock (_thisLock)
+            {
+                _locking = true;
+                try
+                {
+                    var count = Math.Min(want, _buff.Length - _fill);
+                    timeout.CancelAfter(TimeoutMilliseconds);
+                    read = Read(stream, _buff.AsMemory(_fill, count), timeout.Token);
+                    _fill += read;
+                    if (_fill == _buff.Length && !Grow())
+                        return;
+                }
+                finally
+                {
+                    _locking = false;
+                }
+            }
+            if (read == 0)
+            {
+                Fail("The connection closed after " + received + " of " + expected + " bytes: " + _url);
+                return;
+            }
+            received += read;
+
+            if (Stopwatch.GetElapsedTime(lastPause).TotalSeconds > PauseEverySeconds)
+            {
+                Thread.Sleep(1);
+                lastPause = Stopwatch.GetTimestamp();
+            }
+        }
+
+        lock (_state)
+        {
+            if (_threading)
+                _done = true;
+            _threading = false;
+        }
+        Close();
+    }
+
+    private static int Read(Stream stream, Memory<byte> into, CancellationToken token)
+    {
+        var pending = stream.ReadAsync(into, token);
+        return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>Doubles the buffer (under <see cref="_thisLock"/>); false, with the error stored, at the array size limit.</summary>
+    private bool Grow()
+    {
+        if (_buff.Length >= Array.MaxLength)
+        {
+            Fail("More than " + Array.MaxLength + " bytes are waiting untaken: " + _url);
+            return false;
+        }
+        var grown = new byte[(int)Math.Min((long)_buff.Length * 2, Array.MaxLength)];
+        _buff.AsSpan(0, _fill).CopyTo(grown);
+        _buff = grown;
+        return true;
+    }
+
+    private void Fail(string text)
+    {
+        lock (_state)
+        {
+            _errorInner = text;
+            _done = false;
+            _threading = false;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        Stream? stream;
+        HttpResponseMessage? response;
+        lock (_state)
+        {
+            stream = _stream;
+            response = _response;
+            _stream = null;
+            _response = null;
+        }
+        stream?.Dispose();
+        response?.Dispose();
+    }
+}
+#pragma warning restore CA1708
+#pragma warning restore CA1050
