@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using Streaming;
 using Vorn.Engine;
@@ -26,7 +27,8 @@ internal sealed class UIAssetWorld : IDisposable
         // Builds the manager set only; its initialisation needs an installation these tests do not have.
         _ = global::Streaming.Streaming.InitAsync();
         G = global::Streaming.Streaming.Current!;
-        StreamingEntries.Resolver = key => _entries.GetValueOrDefault(key.ToLowerInvariant());
+        // Without an initialised environment the set has no registry of its own; this one answers the keys.
+        G.RegistryMgr.AddRegistry(new EntryRegistry(_entries));
         AddBundle("assetbundle/ui_bytes.bundle", gated: false, Descriptions);
         foreach (var (package, files) in ResourceFiles)
             AddBundle("assetbundle/ui/" + package + ".bundle", gatedPackages.Contains(package), files);
@@ -95,7 +97,6 @@ internal sealed class UIAssetWorld : IDisposable
     public void Dispose()
     {
         UIAssetManager.Destroy();
-        StreamingEntries.Resolver = null;
         global::Streaming.Streaming.Destroy();
         Host.Dispose();
         try
@@ -124,6 +125,21 @@ internal sealed class UIAssetWorld : IDisposable
                 BundleManifestData = bundle,
             });
         }
+    }
+}
+
+/// <summary>Hand-built entries by lower-cased key.</summary>
+internal sealed class EntryRegistry(Dictionary<string, ManifestData> entries) : IRegistry
+{
+    public bool Get(string key, out ManifestData? data) => entries.TryGetValue(key.ToLowerInvariant(), out data);
+
+    public IEnumerator InitAsync()
+    {
+        yield break;
+    }
+
+    public void Destroy()
+    {
     }
 }
 

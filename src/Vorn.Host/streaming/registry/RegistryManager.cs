@@ -27,6 +27,9 @@ public sealed class RegistryManager : Manager
     /// <summary>The registries in the order they are asked.</summary>
     public IReadOnlyList<IRegistry> Registrys => _registrys;
 
+    /// <summary>Asks <paramref name="registry"/> after the mode's own; for hosts and tests that bring entries of their own.</summary>
+    internal void AddRegistry(IRegistry registry) => _registrys.Add(registry);
+
     /// <summary>The first registry's answer that knows the key; false and null when none does.</summary>
     public bool GetManifestData(string key, out ManifestData? data)
     {

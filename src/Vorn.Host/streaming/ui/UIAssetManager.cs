@@ -39,12 +39,12 @@ public static partial class UIAssetManager
         {
             var descPath = GetPkgDescAssetPath(pkgName);
             // An unknown key would fail the whole load; it is as missing as a description that loads empty.
-            if (StreamingEntries.IsKnown(descPath))
+            if (global::Streaming.Streaming.Current!.RegistryMgr.GetManifestData(descPath, out _))
                 descPaths.Add(descPath);
             else
                 ReportMissingDescription(descPath);
         }
-        var request = StreamingEntries.LoadAssets([.. descPaths]);
+        var request = global::Streaming.Streaming.LoadAssetsAsync([.. descPaths]);
         request.AddOnCompletedFunc(_ =>
         {
             foreach (var descPath in descPaths)
@@ -93,7 +93,7 @@ public static partial class UIAssetManager
                 request.AssetPaths.Add(assetPath);
                 if (!s._assetPath2AssetReq.TryGetValue(assetPath, out var assetRequest))
                 {
-                    assetRequest = StreamingEntries.LoadAsset(assetPath);
+                    assetRequest = global::Streaming.Streaming.LoadAssetAsync(assetPath);
                     s._assetPath2AssetReq[assetPath] = assetRequest;
                 }
                 if (assetRequest.IsDone)
