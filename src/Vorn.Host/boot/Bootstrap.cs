@@ -69,9 +69,8 @@ public sealed partial class Bootstrap : Behaviour
         BootUI.SetMainVersionText(version);
         Log.Info(TAG, "Version " + version);
 
-        // GLoaderEx (the loader that loads a package item's resources before showing it) takes over
-        // here once UI package loading exists; until then the UI package builds plain loaders.
-        UIObjectFactory.SetLoaderCreator(static () => new UILoader());
+        // Every loader a package builds from now on streams its item's resources before showing it.
+        UIObjectFactory.SetLoaderCreator(static () => new GLoaderEx());
 
         Log.Info(TAG, "Load Scene " + GAME_SCENE_INDEX);
         World.LoadScene(GAME_SCENE_INDEX);
