@@ -1,7 +1,6 @@
 /// <summary>
-/// The boot component of scene 0. This part holds only the flag that tells the game scene whether
-/// this boot has run; the boot routine and its teardown belong to the boot sequence's own part of
-/// this class, which sets the flag at its first step and clears it in its teardown.
+/// The boot component of scene 0. This part holds the flag that tells the game scene whether this
+/// boot has run: set at the first step of the boot routine, cleared by the teardown.
 /// </summary>
 #pragma warning disable CA1050 // The boot scene and the game scene know this class by its bare name.
 public sealed partial class Bootstrap

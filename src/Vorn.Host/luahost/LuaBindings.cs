@@ -17,3 +17,7 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(LogUploader), "Upload")]
 [assembly: LuaBind(typeof(WebRequestHelper), "New", "HttpBasicAuth")]
 [assembly: LuaBind(typeof(SDKShell), "getInstance", "login", "logout", "exit", "onLogReport", "pay", "isLogin", "submitChatData", "showPrivacyDialog", "showUserAgreementDialog", "SetSDKObjectOk", "OpenWebPage", "MyStopApp", "GetWxSystemInfo")]
+[assembly: LuaBind(typeof(UIAssetManager), "InitAsync", "Destroy", "LoadUrl", "LoadUrls", "LoadPkgs", "Unload")]
+[assembly: LuaBind(typeof(UIAssetManager.UILoadRequest), "New", "IsUnload", "OnFinished", "AssetPaths", Name = "UIAssetManager.UILoadRequest")]
+[assembly: LuaBind(typeof(UIAssetCollector), "CollectByPackageName", "CollectByURL")]
+[assembly: LuaBind(typeof(GLoaderEx), "New", "Dispose", "OnLoadExternalTextureFinish", "url", "icon")]

@@ -99,13 +99,14 @@ public static class AssetManagerNative
         asset.Stream.Dispose();
     }
 
-    /// <summary>How many assets are open right now (leak checks).</summary>
+    /// <summary>How many assets the calling thread opened and has not closed yet (leak checks; one world runs per thread).</summary>
     public static int OpenCount
     {
         get
         {
+            var thread = Environment.CurrentManagedThreadId;
             lock (Gate)
-                return OpenAssets.Count;
+                return OpenAssets.Values.Count(asset => asset.OpenedBy == thread);
         }
     }
 
@@ -143,6 +144,7 @@ public static class AssetManagerNative
         }
 
         public FileStream Stream { get; }
+        public int OpenedBy { get; } = Environment.CurrentManagedThreadId;
         public long Length { get; }
         public byte[] Chunk { get; }
         public nint ChunkAddress { get; }

@@ -8,8 +8,8 @@ namespace Streaming;
 /// reverse order.
 /// </summary>
 /// <remarks>
-/// The load operations (key → registry entry → started request) arrive with the asset registry and
-/// the requests; until then the set resolves the environment only.
+/// Also turns keys into started requests: registry lookup, request creation, start. The caller owns
+/// the request and releases it.
 /// </remarks>
 public sealed class Global
 {
@@ -46,8 +46,11 @@ public sealed class Global
     public IEnumerator InitAsync()
     {
         yield return EnvMgr.InitAsync();
+        Logger.Info("EnvManager Init Finished! RemoteUrl:" + EnvMgr.GetSetting()?.RemoteUrl);
         yield return FileMgr.InitAsync();
+        Logger.Info("FileManager Init Finished!");
         yield return RegistryMgr.InitAsync();
+        Logger.Info("RegistryManager Init Finished!");
     }
 
     /// <summary>Requests and tasks still alive are neither released nor completed by this.</summary>
@@ -60,5 +63,44 @@ public sealed class Global
         RegistryMgr.Destroy();
         FileMgr.Destroy();
         EnvMgr.Destroy();
+    }
+
+    /// <summary>The started request of one key; raises "Cant Find ManifestData! key:" when no registry knows it.</summary>
+    /// <param name="type">When given, the asset class the key loads as (the facade passes none).</param>
+    public AssetRequest LoadAssetAsync(string key, Type? type = null)
+    {
+        var request = RequestMgr.CreateAssetRequest(Find(key), type);
+        request.Start();
+        return request;
+    }
+
+    /// <summary>
+    /// The started request of several keys, in order (a key given twice counts twice). The first
+    /// unknown key raises, and then no request exists.
+    /// </summary>
+    public AssetsRequest LoadAssetsAsync(IReadOnlyList<string> keys, Type? type = null)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var datas = new List<ManifestData>(keys.Count);
+        foreach (var key in keys)
+            datas.Add(Find(key));
+        var request = RequestMgr.CreateAssetsRequest(datas, type);
+        request.Start();
+        return request;
+    }
+
+    /// <summary>The started request of the script bundle "lua/lua_scripts.bundle".</summary>
+    public LuaScriptsRequest LoadLuaScripts()
+    {
+        var request = RequestMgr.CreateLuaScriptsRequest(Find(Const.LUA_BUNDLE_PATH));
+        request.Start();
+        return request;
+    }
+
+    private ManifestData Find(string key)
+    {
+        if (!RegistryMgr.GetManifestData(key, out var data))
+            Logger.Exception("Cant Find ManifestData! key:" + key);
+        return data!;
     }
 }

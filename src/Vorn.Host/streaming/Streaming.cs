@@ -6,10 +6,6 @@ namespace Streaming;
 /// The one entry point of resource streaming. Every operation but <see cref="InitAsync"/> needs a
 /// manager set; using one without it is a caller error and is not guarded.
 /// </summary>
-/// <remarks>
-/// The load operations (LoadAssetAsync, LoadAssetsAsync, LoadLuaScriptAsync) join this facade with
-/// the asset registry and the requests.
-/// </remarks>
 #pragma warning disable CA1724 // The scripts know this class as Streaming.Streaming.
 public static class Streaming
 #pragma warning restore CA1724
@@ -33,6 +29,15 @@ public static class Streaming
         _G!.Destroy();
         _G = null;
     }
+
+    /// <summary>The started request of one asset; the caller releases it.</summary>
+    public static AssetRequest LoadAssetAsync(string key) => _G!.LoadAssetAsync(key);
+
+    /// <summary>The started request of several assets, in key order; the caller releases it.</summary>
+    public static AssetsRequest LoadAssetsAsync(string[] keys) => _G!.LoadAssetsAsync(keys);
+
+    /// <summary>The started request of the script bundle; the caller releases it.</summary>
+    public static LuaScriptsRequest LoadLuaScriptAsync() => _G!.LoadLuaScripts();
 
     public static FileInfo? GetFileInfo(string name) => _G!.FileMgr.GetFileInfo(name);
 

@@ -106,6 +106,8 @@ internal sealed class RegistryWorld : IDisposable
     /// <summary>Writes the install manifest and runs the whole streaming initialisation (bounded).</summary>
     public Routine Init()
     {
+        // The asset registry, initialised last, loads the bundle manifest from an installed pack.
+        Registry.BundleManifestPack.AddTo(Manifest, InstallDir);
         _w.Install(Const.ASSET_PACK_INFO_NAME, JsonRecords.ToJson(Manifest));
         return _w.Init();
     }

@@ -32,7 +32,8 @@ public sealed class EnvironmentTests
         var setting = StreamingFacade.Current!.EnvMgr.GetSetting()!;
         Assert.Equal(w.Server.BaseUrl + "content/", setting.RemoteUrl);
         Assert.Equal(
-            ["[Streaming] BootConfigUrl:" + w.Server.UrlOf("boot.json"), "[Streaming] RequestBootConfig Finished! RawText:\n" + config.GetRawText()],
+            ["[Streaming] BootConfigUrl:" + w.Server.UrlOf("boot.json"), "[Streaming] RequestBootConfig Finished! RawText:\n" + config.GetRawText(),
+             "[Streaming] EnvManager Init Finished! RemoteUrl:" + setting.RemoteUrl, "[Streaming] FileManager Init Finished!", "[Streaming] RegistryManager Init Finished!"],
             w.Lines(LogLevel.Info));
     }
 

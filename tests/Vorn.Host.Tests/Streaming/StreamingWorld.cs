@@ -32,10 +32,15 @@ internal sealed class StreamingWorld : IDisposable
         }
         Install("Version.json", DefaultVersion);
         Install("pa.json", """{"agent_id":42,"agent_flag":"flag-a","source":"store"}""");
-        // An installation without packs, whose build has run here before: the file registry finds nothing to do.
-        Install("asset_pack_info.json", "{}");
         Host = new HeadlessHost(new AppSettings { StreamingAssetsPath = StreamingAssets, PersistentDataPath = Persistent, Platform = platform });
         Host.World.Preferences.SetString("app_git_ver", "g1");
+        // An installation with only the bundle manifest (listing no assets), whose build has run here
+        // before: the file registry finds nothing to do beyond it, the asset registry nothing to register.
+        Install("asset_pack_info.json", JsonRecords.ToJson(new global::Streaming.AssetPackInfo
+        {
+            inAppPacks = [Registry.BundleManifestPack.NAME],
+            packs = [Registry.BundleManifestPack.Install(StreamingAssets)],
+        }));
     }
 
     public HeadlessHost Host { get; }
