@@ -4,7 +4,7 @@ namespace Vorn.Window.Tests;
 
 /// <summary>raylib keeps one window per process: window tests run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowCollection : ICollectionFixture<DisplayKeeper>
 {
     public const string Name = "Window";
 

@@ -27,6 +27,14 @@ public class UITextField : UIObject
         var y = FirstLineY(topLeft, lines.Count);
         foreach (var line in lines)
         {
+            // A line in one colour is placed by the backend, which measures real glyphs.
+            if (line.Count == 1 && Align != TextAlign.Left)
+            {
+                var anchor = Align == TextAlign.Center ? topLeft.X + Width / 2 : topLeft.X + Width;
+                context.AlignedText(line[0].Text, new Vector2(anchor, y), FontSize, line[0].Color, Font, Align);
+                y += FontSize * TextMetrics.LineSpacing;
+                continue;
+            }
             var x = LineX(topLeft, line.Sum(r => TextMetrics.EstimateWidth(r.Text, FontSize)));
             foreach (var run in line)
             {

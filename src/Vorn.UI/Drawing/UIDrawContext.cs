@@ -30,4 +30,11 @@ internal sealed class UIDrawContext(DrawList frame, float scale, UIConfig config
         if (text.Length > 0)
             Frame.Text(text, topLeft * Scale, size * Scale, color, Config.ResolveFont(font));
     }
+
+    /// <summary>One line at an anchor: its left end, centre or right end by <paramref name="align"/>; the backend measures it.</summary>
+    public void AlignedText(string text, Vector2 anchor, float size, Color color, string? font, TextAlign align)
+    {
+        if (text.Length > 0)
+            Frame.Text(text, anchor * Scale, size * Scale, color, Config.ResolveFont(font), align == TextAlign.Center ? Vorn.Engine.TextAlign.Center : Vorn.Engine.TextAlign.Right);
+    }
 }
