@@ -151,6 +151,9 @@ public sealed unsafe class LuaState : IDisposable
         return text ?? "";
     }
 
+    // Never reflect over the KeraLua object of a closed state (diagnostic printers do): it crashes the process.
+    public override string ToString() => "LuaState(" + (IsDisposed ? "disposed" : "open") + ", thread " + OwnerThreadId + ")";
+
     /// <summary>Releases registry references whose owners were finalised on another thread.</summary>
     public void ReleasePendingReferences()
     {

@@ -79,6 +79,8 @@ public static class PlayerApp
         };
         using var world = new World(backend, clock, settings);
         world.Log.AddSink(new ConsoleLogSink(output));
+        if (options.SdkInitFails)
+            SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });
         try
         {
             world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ".");

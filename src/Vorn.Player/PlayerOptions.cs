@@ -27,6 +27,9 @@ public sealed record PlayerOptions
     /// <summary>Seconds per frame of a deterministic clock; null for real time.</summary>
     public double? FixedDt { get; init; }
 
+    /// <summary>The desktop SDK stand-in reports a failed SDK start ("false") instead of "ok".</summary>
+    public bool SdkInitFails { get; init; }
+
     public bool Help { get; init; }
 
     public bool Version { get; init; }
@@ -49,6 +52,7 @@ public sealed record PlayerOptions
                              with the demo, one beside its build in the cache)
           --platform NAME            desktop, android or webgl: the platform to simulate (default: desktop)
           --fixed-dt SECONDS         advance time by exactly SECONDS per frame (deterministic runs)
+          --sdk-init-fails           the desktop SDK stand-in answers "false" (SDK start failed) instead of "ok"
           --help                     show this help and exit
           --version                  show the version and exit
 
@@ -118,6 +122,10 @@ public sealed record PlayerOptions
                     break;
                 case "--fixed-dt":
                     options = options with { FixedDt = PositiveSeconds(name, Value()) };
+                    break;
+                case "--sdk-init-fails":
+                    NoValue();
+                    options = options with { SdkInitFails = true };
                     break;
                 case "--help" or "-h":
                     NoValue();

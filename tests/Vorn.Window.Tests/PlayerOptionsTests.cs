@@ -19,6 +19,7 @@ public sealed class PlayerOptionsTests
     {
         { ["--headless"], new PlayerOptions { Headless = true } },
         { ["--headless", "--frames", "10"], new PlayerOptions { Headless = true, Frames = 10 } },
+        { ["--headless", "--sdk-init-fails"], new PlayerOptions { Headless = true, SdkInitFails = true } },
         { ["--frames=120", "--screenshot", "out/shot.png"], new PlayerOptions { Frames = 120, Screenshot = "out/shot.png" } },
         { ["--screenshot", "a.png", "--screenshot-frame", "5", "--frames", "5"], new PlayerOptions { Screenshot = "a.png", ScreenshotFrame = 5, Frames = 5 } },
         { ["--streaming-assets", "sa", "--persistent-data=/tmp/pd"], new PlayerOptions { StreamingAssets = "sa", PersistentData = "/tmp/pd" } },
@@ -56,6 +57,7 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--frames=" }, "--frames")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames")]
     [InlineData(new[] { "--headless=yes" }, "--headless")]
+    [InlineData(new[] { "--sdk-init-fails=1" }, "--sdk-init-fails")]
     [InlineData(new[] { "--screenshot" }, "--screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
     [InlineData(new[] { "--screenshot-frame", "3" }, "--screenshot-frame")]

@@ -47,7 +47,8 @@ public sealed class CodePackParser
     {
         var ok = true;
         patchPack = null;
-        if (!string.IsNullOrEmpty(patchCodePack))
+        // A patch pack the registry lists but that is not there is simply not used.
+        if (!string.IsNullOrEmpty(patchCodePack) && MayExist(patchCodePack))
             patchPack = VornFilePacker.FromFile(patchCodePack);
         if (patchPack is not null)
         {
@@ -101,6 +102,10 @@ public sealed class CodePackParser
         if (ReferenceEquals(state.instance, this))
             state.instance = null;
     }
+
+    /// <summary>False only when the file is certainly absent; streaming assets inside an Android package cannot be checked.</summary>
+    private static bool MayExist(string path) =>
+        File.Exists(path) || (Application.Platform == RuntimePlatform.Android && path.StartsWith(Application.StreamingAssetsPath + "/", StringComparison.Ordinal));
 
     private void ReleasePatch()
     {

@@ -3,6 +3,7 @@ using Vorn.Engine;
 
 namespace Vorn.Host.Tests.LuaHost;
 
+[Collection(ScriptPackCollection.Name)]
 public sealed class ScriptPackTests
 {
     [Theory]
