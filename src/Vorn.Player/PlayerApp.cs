@@ -79,6 +79,7 @@ public static class PlayerApp
         };
         using var world = new World(backend, clock, settings);
         world.Log.AddSink(new ConsoleLogSink(output));
+        world.SceneLoaded += index => world.Log.Write(LogLevel.Info, "Scene " + index + " loaded.");
         if (options.SdkInitFails)
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });
         try
