@@ -4,8 +4,9 @@ using Vorn.Engine;
 namespace Vorn.Player;
 
 /// <summary>
-/// Scene 0 until the boot scene takes its place: the product name and one line under it, centred
-/// on the screen, over an accent bar.
+/// Scene 0 of a player that has no content to boot (no streaming assets given and no demo source
+/// beside the program): the product name and one line under it, centred on the screen, over an
+/// accent bar.
 /// </summary>
 public static class PlaceholderScene
 {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Boot;
 using Vorn.Engine;
 using Vorn.Engine.Raylib;
 
@@ -53,24 +54,53 @@ public static class PlayerApp
 
     private static int RunWorld(PlayerOptions options, IBackend backend, TextWriter output, TextWriter error)
     {
+        EmbeddedDemo? demo;
+        try
+        {
+            demo = options.StreamingAssets is null ? EmbeddedDemo.Start(FullPathOrNull(options.PersistentData)) : null;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or Vorn.ContentServing.ContentServerException)
+        {
+            error.WriteLine("Vorn.Player: " + ex.Message);
+            return Failure;
+        }
+        using (demo)
+            return RunWorld(options, demo, backend, output, error);
+    }
+
+    private static int RunWorld(PlayerOptions options, EmbeddedDemo? demo, IBackend backend, TextWriter output, TextWriter error)
+    {
         IClock clock = options.FixedDt is { } step ? new ManualClock(step) : new RealClock();
         var settings = new AppSettings
         {
-            StreamingAssetsPath = FullPathOrNull(options.StreamingAssets),
-            PersistentDataPath = FullPathOrNull(options.PersistentData),
+            StreamingAssetsPath = demo?.StreamingAssets ?? FullPathOrNull(options.StreamingAssets),
+            PersistentDataPath = demo?.PersistentData ?? FullPathOrNull(options.PersistentData),
             Platform = options.Platform,
         };
         using var world = new World(backend, clock, settings);
         world.Log.AddSink(new ConsoleLogSink(output));
+        world.SceneLoaded += index => world.Log.Write(LogLevel.Info, "Scene " + index + " loaded.");
         if (options.SdkInitFails)
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });
         try
         {
             world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ".");
-            // The boot windows' package must be there before streaming can deliver anything.
-            Boot.BootPackage.Register(world);
-            PlaceholderScene.Register(world);
-            world.LoadSceneNow(PlaceholderScene.BuildIndex);
+            if (demo is not null)
+                world.Log.Write(LogLevel.Info, "Embedded demo: streaming assets " + demo.StreamingAssets + ", persistent data " + demo.PersistentData + ", served at " + demo.BootConfigUrl + ".");
+            if (options.StreamingAssets is null && demo is null)
+            {
+                // A build without the demo source and no content given: nothing to boot.
+                world.Log.Write(LogLevel.Error, "No content to boot: " + EmbeddedDemo.SourceFolder + " is missing. Pass --streaming-assets DIR (a content set built with `vorn content build`).");
+                PlaceholderScene.Register(world);
+                world.LoadSceneNow(PlaceholderScene.BuildIndex);
+            }
+            else
+            {
+                BootPackage.Register(world);
+                Bootstrap.RegisterBootScene(world);
+                GameScene.Register(world);
+                world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
+            }
 
             var screenshotSaved = options.Screenshot is null;
             var frames = GameLoop.Run(world, options.Frames, afterFrame: frame =>

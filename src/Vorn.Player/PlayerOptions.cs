@@ -47,8 +47,9 @@ public sealed record PlayerOptions
           --frames N                 exit after N frames
           --screenshot FILE          save a PNG of one frame to FILE (needs a window)
           --screenshot-frame N       the frame to save (default: the last frame with --frames, else 60)
-          --streaming-assets DIR     the streaming-assets directory (default: StreamingAssets beside the program)
-          --persistent-data DIR      the persistent-data directory (default: $XDG_DATA_HOME/Vorn or ~/.local/share/Vorn)
+          --streaming-assets DIR     the streaming-assets directory (default: the demo, built and served in-process)
+          --persistent-data DIR      the persistent-data directory (default: $XDG_DATA_HOME/Vorn or ~/.local/share/Vorn;
+                             with the demo, one beside its build in the cache)
           --platform NAME            desktop, android or webgl: the platform to simulate (default: desktop)
           --fixed-dt SECONDS         advance time by exactly SECONDS per frame (deterministic runs)
           --sdk-init-fails           the desktop SDK stand-in answers "false" (SDK start failed) instead of "ok"

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using Vorn.Engine;
 
 namespace Streaming;
 
@@ -10,9 +12,14 @@ namespace Streaming;
 public static class Streaming
 #pragma warning restore CA1724
 {
-    // One game runs per thread (as worlds do), so each has its own manager set.
-    [ThreadStatic]
-    private static Global? _G;
+    // One game runs per world, so each world has its own manager set (a set never outlives its world).
+    private static readonly ConditionalWeakTable<World, Holder> PerWorld = [];
+
+    private static Global? _G
+    {
+        get => PerWorld.TryGetValue(World.RequireCurrent(), out var holder) ? holder.G : null;
+        set => PerWorld.GetOrCreateValue(World.RequireCurrent()).G = value;
+    }
 
     /// <summary>The current manager set, or null before <see cref="InitAsync"/> and after <see cref="Destroy"/>.</summary>
     public static Global? Current => _G;
@@ -60,4 +67,9 @@ public static class Streaming
     public static void UpdateAssetVersion(int assetVersion) => _G!.EnvMgr.UpdateAssetVersion(assetVersion);
 
     public static BootConfig? GetBootConfig() => _G!.EnvMgr.GetBootConfig();
+
+    private sealed class Holder
+    {
+        public Global? G;
+    }
 }

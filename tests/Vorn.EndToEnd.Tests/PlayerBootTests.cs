@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Text;
+using Vorn.ContentServing;
+using Vorn.Player;
+using Vorn.Tools.Cli;
+using Vorn.Tools.Commands;
+using Xunit;
+
+namespace Vorn.EndToEnd.Tests;
+
+/// <summary>The player booting the demo content to the game scene, headless, against a real content server on loopback.</summary>
+public sealed class PlayerBootTests
+{
+    /// <summary>The stage lines of one boot, in order (the version of the demo is Desktop_1.0.1).</summary>
+    private static readonly string[] Stages =
+    [
+        "[info] [Bootstrap] BootUI Ready",
+        "[info] [Streaming] EnvManager Init Finished! RemoteUrl:",
+        "[info] [Streaming] FileManager Init Finished!",
+        "[info] [Streaming] RegistryManager Init Finished!",
+        "[info] [Bootstrap] Streaming Ready",
+        "[info] [Bootstrap] Shaders Warmed Up! Variants:3",
+        "[info] [Bootstrap] Version Desktop_1.0.1",
+        "[info] [Bootstrap] Load Scene 1",
+        "[info] Scene 1 loaded.",
+    ];
+
+    [Fact]
+    public void TheEmbeddedDefaultBuildsServesAndBootsTheDemoToTheGameScene()
+    {
+        using var temp = new TempDir();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code;
+        // The demo is built into the cache XDG_CACHE_HOME names; this test keeps it out of the user's own.
+        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        Environment.SetEnvironmentVariable("XDG_CACHE_HOME", temp.Path);
+        try
+        {
+            code = PlayerApp.Run(["--headless", "--frames", "240"], output, error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache);
+        }
+
+        var log = output.ToString();
+        Assert.True(code == PlayerApp.Success, "exit " + code + ": " + error + "\n" + log);
+        AssertBootedInOrder(log);
+        Assert.Contains("[info] Embedded demo: streaming assets " + temp.Path, log, StringComparison.Ordinal);
+        Assert.Contains("[info] [Streaming] MyBootConfig Active", log, StringComparison.Ordinal);
+        var set = Directory.GetDirectories(Path.Combine(temp.Path, "Vorn", "demo")).Single();
+        Assert.Equal(EmbeddedDemo.SourceHash(EmbeddedDemo.SourceFolder), Path.GetFileName(set));
+        Assert.True(File.Exists(Path.Combine(set, "set", "StreamingAssets", "base.pack")));
+    }
+
+    [Fact]
+    public async Task ThePlayerProcessBootsABuiltSetServedOnLoopbackToTheGameScene()
+    {
+        using var temp = new TempDir();
+        var set = Path.Combine(temp.Path, "out");
+        var build = new StringWriter();
+        Assert.Equal(0, new ContentCommand().Run(["build", EmbeddedDemo.SourceFolder, set], new CliContext(build, build, Stream.Null)));
+        await using var server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(set, "server") }, TestContext.Current.CancellationToken);
+        var persistent = Directory.CreateDirectory(Path.Combine(temp.Path, "persistent")).FullName;
+        // The set names port 8600; the server listens on a free port, so the override points the boot there.
+        await File.WriteAllTextAsync(Path.Combine(persistent, "MyBootConfig.json"), "{\"url\":\"" + server.UrlOf("boot_config.json") + "\"}", TestContext.Current.CancellationToken);
+
+        var (code, stdout, stderr) = await RunPlayer(["--headless", "--streaming-assets", Path.Combine(set, "StreamingAssets"), "--persistent-data", persistent, "--frames", "240"]);
+
+        Assert.True(code == 0, "exit " + code + ": " + stderr + "\n" + stdout);
+        AssertBootedInOrder(stdout);
+        Assert.DoesNotContain("Embedded demo", stdout, StringComparison.Ordinal);
+        Assert.Contains(server.Requests, r => r.Path == "/boot_config.json" && r.Status == 200);
+    }
+
+    private static void AssertBootedInOrder(string log)
+    {
+        var lines = log.Split('\n');
+        var at = 0;
+        foreach (var stage in Stages)
+        {
+            var found = Array.FindIndex(lines, at, l => l.StartsWith(stage, StringComparison.Ordinal));
+            Assert.True(found >= 0, "missing or out of order: " + stage + "\n" + log);
+            at = found + 1;
+        }
+        Assert.DoesNotContain("[exception]", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Boot Stopped!", log, StringComparison.Ordinal);
+    }
+
+    private static async Task<(int Code, string Stdout, string Stderr)> RunPlayer(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorn.Player.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        limit.CancelAfter(TimeSpan.FromSeconds(90));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The player did not end within 90 s.");
+        }
+        return (process.ExitCode, await stdout, await stderr);
+    }
+
+    private sealed class TempDir : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("vorn-e2e-").FullName;
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
