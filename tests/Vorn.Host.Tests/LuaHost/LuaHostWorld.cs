@@ -46,8 +46,12 @@ internal sealed class LuaHostWorld : IDisposable
     /// <summary>Writes only the base pack's entry module.</summary>
     public void WriteEntry(string lua) => WriteBase((EntryModule, lua));
 
-    /// <summary>Writes the install manifest only, for a boot scene that initialises streaming itself.</summary>
-    public void InstallManifest() => File.WriteAllText(_w.InstallDir + Const.ASSET_PACK_INFO_NAME, JsonRecords.ToJson(_w.Manifest));
+    /// <summary>Writes the install manifest only (with the bundle manifest's pack), for a boot scene that initialises streaming itself.</summary>
+    public void InstallManifest()
+    {
+        Registry.BundleManifestPack.AddTo(_w.Manifest, _w.InstallDir);
+        File.WriteAllText(_w.InstallDir + Const.ASSET_PACK_INFO_NAME, JsonRecords.ToJson(_w.Manifest));
+    }
 
     /// <summary>Runs the streaming initialisation and marks the boot as done.</summary>
     public void Init()
