@@ -47,7 +47,12 @@ internal sealed class LuaHostWorld : IDisposable
     public void WriteEntry(string lua) => WriteBase((EntryModule, lua));
 
     /// <summary>Writes the install manifest only, for a boot scene that initialises streaming itself.</summary>
-    public void InstallManifest() => File.WriteAllText(_w.InstallDir + Const.ASSET_PACK_INFO_NAME, JsonRecords.ToJson(_w.Manifest));
+    public void InstallManifest()
+    {
+        // The asset registry, initialised last, loads the bundle manifest from an installed pack.
+        Registry.BundleManifestPack.AddTo(_w.Manifest, _w.InstallDir);
+        File.WriteAllText(_w.InstallDir + Const.ASSET_PACK_INFO_NAME, JsonRecords.ToJson(_w.Manifest));
+    }
 
     /// <summary>Runs the streaming initialisation and marks the boot as done.</summary>
     public void Init()
