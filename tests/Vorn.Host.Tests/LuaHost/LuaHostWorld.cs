@@ -46,9 +46,10 @@ internal sealed class LuaHostWorld : IDisposable
     /// <summary>Writes only the base pack's entry module.</summary>
     public void WriteEntry(string lua) => WriteBase((EntryModule, lua));
 
-    /// <summary>Writes the install manifest only (with the bundle manifest's pack), for a boot scene that initialises streaming itself.</summary>
+    /// <summary>Writes the install manifest only, for a boot scene that initialises streaming itself.</summary>
     public void InstallManifest()
     {
+        // The asset registry, initialised last, loads the bundle manifest from an installed pack.
         Registry.BundleManifestPack.AddTo(_w.Manifest, _w.InstallDir);
         File.WriteAllText(_w.InstallDir + Const.ASSET_PACK_INFO_NAME, JsonRecords.ToJson(_w.Manifest));
     }

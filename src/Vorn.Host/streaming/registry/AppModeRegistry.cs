@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Vorn.Engine;
 
@@ -43,7 +44,8 @@ public sealed class AppModeRegistry : IRegistry
         BundleManifest? manifest = null;
         yield return LoadBundleManifest(loaded => manifest = loaded);
 
-        foreach (var record in manifest!.assetPathToBundleNames)
+        _key2ManifestData.EnsureCapacity(_key2ManifestData.Count + manifest!.assetPathToBundleNames.Length + manifest.bundleDeps.Length);
+        foreach (var record in manifest.assetPathToBundleNames)
         {
             CreateBundleManifestData(record.bundleName);
             CreateAssetManifestData(record.assetPath, record.bundleName);
@@ -141,13 +143,15 @@ public sealed class AppModeRegistry : IRegistry
 
     private void CreateAssetManifestData(string assetPath, string depBundlePath)
     {
-        if (_key2ManifestData.ContainsKey(assetPath))
-            return;
         if (!_key2ManifestData.TryGetValue(depBundlePath, out var bundle))
         {
             Logger.Exception("CreateAssetManifestData Failed! Bundle Not Registered:" + depBundlePath + " Asset:" + assetPath);
         }
-        _key2ManifestData[assetPath] = new ManifestData(assetPath, typeof(AssetAsyncTask), [bundle], new AssetAsyncTask.Data
+        // One lookup both checks and reserves the key.
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_key2ManifestData, assetPath, out var exists);
+        if (exists)
+            return;
+        slot = new ManifestData(assetPath, typeof(AssetAsyncTask), [bundle], new AssetAsyncTask.Data
         {
             AssetPath = assetPath,
             AssetType = AssetUtils.DeclType(assetPath),

@@ -9,19 +9,30 @@ public static class AssetUtils
     public static Type DeclType(string assetPath)
     {
         ArgumentNullException.ThrowIfNull(assetPath);
-        // The extension is compared exactly after lower-casing: "x.PNG" is a texture, "x.png.bak" is not.
-        var extension = Path.GetExtension(assetPath).ToLowerInvariant();
-        return extension switch
+        // The extension compared exactly after lower-casing: "x.PNG" is a texture, "x.png.bak" is not.
+        // The extensions are ASCII, so an ordinal case-insensitive compare is the same without a copy.
+        var extension = Path.GetExtension(assetPath.AsSpan());
+        foreach (var (known, type) in Declared)
         {
-            ".txt" or ".bytes" => typeof(TextAsset),
-            ".shadervariants" => typeof(ShaderVariantCollection),
-            ".mp3" or ".ogg" => typeof(AudioClip),
-            ".mixer" => typeof(AudioMixer),
-            ".png" or ".jpg" or ".tga" => typeof(Texture),
-            ".prefab" => typeof(ObjectTemplate),
-            ".shader" => typeof(Shader),
-            ".mat" => typeof(Material),
-            _ => typeof(EngineAsset),
-        };
+            if (extension.Equals(known, StringComparison.OrdinalIgnoreCase))
+                return type;
+        }
+        return typeof(EngineAsset);
     }
+
+    private static readonly (string Extension, Type Type)[] Declared =
+    [
+        (".txt", typeof(TextAsset)),
+        (".bytes", typeof(TextAsset)),
+        (".shadervariants", typeof(ShaderVariantCollection)),
+        (".mp3", typeof(AudioClip)),
+        (".ogg", typeof(AudioClip)),
+        (".mixer", typeof(AudioMixer)),
+        (".png", typeof(Texture)),
+        (".jpg", typeof(Texture)),
+        (".tga", typeof(Texture)),
+        (".prefab", typeof(ObjectTemplate)),
+        (".shader", typeof(Shader)),
+        (".mat", typeof(Material)),
+    ];
 }
