@@ -117,6 +117,9 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(["shot"], Directory.GetFiles(Path.Combine(_dir, "sub")).Select(Path.GetFileName));
     }
 
+    // The logo colour of the built-in boot window.
+    private static readonly Vorn.Engine.Color BootLogoColour = Vorn.Engine.Color.FromBytes(0xf4, 0xe7, 0xc5);
+
     [Fact]
     public void PlayerInAWindowSavesTheScreenshotAndEndsWithZero()
     {
@@ -126,8 +129,10 @@ public sealed class WindowTests : IDisposable
         var error = new StringWriter();
         var code = PlayerApp.Run(["--frames", "5", "--screenshot", path, "--fixed-dt", "0.0166667", "--persistent-data", _dir], output, error);
         Assert.True(code == 0, "exit " + code + ": " + error);
+        // With no content given the player boots the embedded demo: the boot window's logo is up by frame 5.
         var shot = Png.Load(path);
-        Assert.True(shot.CountNear(PlaceholderScene.TitleColor) > 400);
+        Assert.True(shot.CountNear(BootLogoColour) > 400);
+        Assert.Contains("Scene 0 loaded.", output.ToString(), StringComparison.Ordinal);
         Assert.Contains("Screenshot of frame 5 saved", output.ToString(), StringComparison.Ordinal);
     }
 
