@@ -39,6 +39,7 @@ internal static class DownloaderProfile
                 $"  {Describe(steps),-36} {seconds:0.000} s ({512 / seconds:0} MiB/s), {reads} reads, {Length / (double)reads / 1024:0} KiB a read"));
         }
 
+        FreshArrayCopies();
         Console.WriteLine("VornDownloadHttp, 512 MiB taken every 60 fps frame:");
         for (var i = 0; i < runs; i++)
             Threaded(url);
@@ -136,6 +137,29 @@ internal static class DownloaderProfile
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {seconds:0.000} s ({512 / seconds:0} MiB/s), {frames} frames, take {taking.TotalMilliseconds:0.0} ms in all (longest {longestTake.TotalMilliseconds:0.00} ms), " +
             $"allocated {perMiB / 1024:0} KiB per MiB, GC gen0/1/2 {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, GC pauses {(GC.GetTotalPauseDuration() - pauses).TotalMilliseconds:0.0} ms"));
+    }
+
+    /// <summary>What a take costs at the least: a frame's worth (48 MiB) copied into a new array, ten times.</summary>
+    private static void FreshArrayCopies()
+    {
+        var source = new byte[48 << 20];
+        Random.Shared.NextBytes(source);
+        var watch = Stopwatch.StartNew();
+        long sum = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            var taken = GC.AllocateUninitializedArray<byte>(source.Length);
+            source.CopyTo(taken, 0);
+            sum += taken[i];
+        }
+        var fresh = watch.Elapsed.TotalSeconds;
+        var reused = new byte[source.Length];
+        watch.Restart();
+        for (var i = 0; i < 10; i++)
+            source.CopyTo(reused, 0);
+        var warm = watch.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"48 MiB copies: into new arrays {480 / fresh:0} MiB/s, into one reused array {480 / warm:0} MiB/s ({sum % 2})"));
     }
 
     private static double Median(int runs, Func<double> run)
