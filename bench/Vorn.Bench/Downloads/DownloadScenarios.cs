@@ -9,7 +9,7 @@ namespace Vorn.Bench.Downloads;
 /// <summary>
 /// Downloads and logging measured against external commands, so not BenchmarkDotNet: each scenario
 /// runs a few times and prints medians and the ratio to curl (higher is better for us).
-/// dotnet run -c Release --project bench/Vorn.Bench -- downloads [runs]
+/// dotnet run -c Release --project bench/Vorn.Bench -- downloads [profile] [runs]
 /// </summary>
 public static class DownloadScenarios
 {
@@ -17,9 +17,18 @@ public static class DownloadScenarios
 
     public static int Run(string[] args)
     {
+        var profile = args.Length > 0 && args[0] == "profile";
+        if (profile)
+            args = args[1..];
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
         using var nginx = new Nginx();
         var big = Path.Combine(nginx.Www, "big.bin");
+        if (profile)
+        {
+            WriteRandomFile(big, 512L << 20);
+            DownloaderProfile.Run(nginx.UrlOf("big.bin"), runs);
+            return 0;
+        }
         var verified = Path.Combine(nginx.Www, "verified.bin");
         WriteRandomFile(big, 512L << 20);
         WriteRandomFile(verified, 256L << 20);

@@ -10,15 +10,16 @@ using Vorn.Host.Net;
 /// speed. Errors are never thrown: they show as <see cref="isError"/> with the text in <see cref="error"/>.
 /// </summary>
 /// <remarks>
-/// The worker reads from the network into a buffer of its own and appends what it got to the shared
-/// buffer under <see cref="_thisLock"/>, which is never held across a network read: the main thread
-/// waits at most for one append, never for the network. Everything else the two threads
-/// share (done, threading, the error text, the open exchange) is guarded by <see cref="_state"/>,
-/// which is never held across I/O.
+/// The worker reads from the network straight into the segments of a <see cref="ReceiveBuffer"/> and
+/// publishes each read; the main thread detaches what was published and copies it once into the array
+/// it returns. Neither holds the buffer's lock across a read or a copy, so the main thread never waits
+/// for the network and the worker never waits for a take. Everything else the two threads share
+/// (done, threading, the error text, the open exchange) is guarded by <see cref="_state"/>, which is
+/// never held across I/O.
 /// </remarks>
 public sealed class VornDownloadHttp : IDisposable
 {
-    public const int InitialBufferSize = 1 << 20;
+    public const int InitialBufferSize = ReceiveBuffer.SegmentSize;
     public const int TimeoutMilliseconds = 8000;
 
     /// <summary>The most one network read takes.</summary>
@@ -29,14 +30,10 @@ public sealed class VornDownloadHttp : IDisposable
     private const int MaxCapSleepMilliseconds = 100;
     private const double PauseEverySeconds = 0.016;
 
-    // Held only to append to or take from the buffer, never across a network read.
-    private readonly Lock _thisLock = new();
     private readonly Lock _state = new();
 
-    // Guarded by _thisLock (the worker writes; GetData takes).
-    private byte[] _buff = [];
-    private int _fill;
-    private volatile bool _locking;
+    // The worker writes; GetData takes.
+    private readonly ReceiveBuffer _buff = new();
 
     // Guarded by _state.
     private bool _done;
@@ -70,8 +67,7 @@ public sealed class VornDownloadHttp : IDisposable
     public void Start(string url, float limit_speed, string auth, int range)
     {
         Stop();
-        lock (_thisLock)
-            _fill = 0;
+        _buff.Clear();
         lock (_state)
         {
             _done = false;
@@ -114,21 +110,9 @@ public sealed class VornDownloadHttp : IDisposable
 
     public void Dispose() => Stop();
 
-    public bool HasFill() => Volatile.Read(ref _fill) > 0;
+    public bool HasFill() => _buff.Waiting > 0;
 
-    public byte[]? GetData()
-    {
-        if (_locking || Volatile.Read(ref _fill) <= 0)
-            return null;
-        lock (_thisLock)
-        {
-            if (_fill <= 0)
-                return null;
-            var taken = _buff.AsSpan(0, _fill).ToArray();
-            _fill = 0;
-            return taken;
-        }
-    }
+    public byte[]? GetData() => _buff.Publishing || _buff.Waiting <= 0 ? null : _buff.Take();
 
     public bool IsDone()
     {
@@ -234,12 +218,6 @@ public sealed class VornDownloadHttp : IDisposable
 
     private void Transfer(Stream stream, int expected, CancellationTokenSource timeout)
     {
-        lock (_thisLock)
-        {
-            _buff = new byte[InitialBufferSize];
-            _fill = 0;
-        }
-        var scratch = new byte[ReadSize];
         var limited = _limitSpeed < float.MaxValue;
         var cappedRead = limited ? (int)Math.Clamp(_limitSpeed * CappedReadSeconds, 1, InitialBufferSize) : int.MaxValue;
         var start = Stopwatch.GetTimestamp();
@@ -260,11 +238,12 @@ public sealed class VornDownloadHttp : IDisposable
                 }
             }
 
-            // The network read goes to the worker's own buffer, outside the lock: the main thread can take
-            // data at any time instead of finding the lock held for the length of a read.
-            var read = Read(stream, scratch.AsMemory(0, Math.Min(want, scratch.Length)), timeout);
-            if (read > 0 && !Append(scratch.AsSpan(0, read)))
+            var read = Read(stream, _buff.Room(Math.Min(want, ReadSize)), timeout);
+            if (read > 0 && !_buff.Publish(read))
+            {
+                Fail("More than " + Array.MaxLength + " bytes are waiting untaken: " + _url);
                 return;
+            }
             if (read == 0)
             {
                 Fail("The connection closed after " + received + " of " + expected + " bytes: " + _url);
@@ -293,43 +272,6 @@ public sealed class VornDownloadHttp : IDisposable
         timeout.CancelAfter(TimeoutMilliseconds);
         var pending = stream.ReadAsync(into, timeout.Token);
         return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
-    }
-
-    /// <summary>
-    /// Appends received bytes to the shared buffer, doubling it as often as needed; false, with the error
-    /// stored, when the bytes nobody took would pass the array size limit.
-    /// </summary>
-    private bool Append(ReadOnlySpan<byte> received)
-    {
-        lock (_thisLock)
-        {
-            _locking = true;
-            try
-            {
-                var needed = (long)_fill + received.Length;
-                if (needed > Array.MaxLength)
-                {
-                    Fail("More than " + Array.MaxLength + " bytes are waiting untaken: " + _url);
-                    return false;
-                }
-                if (needed > _buff.Length)
-                {
-                    var capacity = (long)_buff.Length;
-                    while (capacity < needed)
-                        capacity *= 2;
-                    var grown = new byte[(int)Math.Min(capacity, Array.MaxLength)];
-                    _buff.AsSpan(0, _fill).CopyTo(grown);
-                    _buff = grown;
-                }
-                received.CopyTo(_buff.AsSpan(_fill));
-                _fill += received.Length;
-                return true;
-            }
-            finally
-            {
-                _locking = false;
-            }
-        }
     }
 
     private void Fail(string text)
