@@ -10,6 +10,8 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Time), "DeltaTime", "UnscaledDeltaTime", "FrameCount", "TimeSinceStart", "RealtimeSinceStartup", "TimeScale", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(EngineLog), "Info", "Warning", "Error", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(LogLevel), Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(EngineAsset), "Name", "IsDestroyed", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(TextAsset), "Text", "Bytes", Order = LuaBindOrder.Engine)]
 [assembly: LuaDelegate(typeof(Action))]
 [assembly: LuaDelegate(typeof(Action<bool>))]
 [assembly: LuaDelegate(typeof(Action<int>))]

@@ -2,9 +2,12 @@ using Vorn.Lua;
 
 // The system's own classes scripts see, each with exactly the members the scripts use. A class
 // that later work builds is added here by that work, one line each.
-[assembly: LuaBind(typeof(Streaming.Streaming), "InitAsync", "Destroy", "GetFileInfo", "GetNotExistPackList", "GetPackDetail", "GetAppPackRemoteUrl", "GetPatchRemoteUrl", "UpdatePackInfo", "UpdatePatchFileInfo", "GetBaseVersion", "GetVersion", "UpdateAssetVersion", "GetBootConfig")]
+[assembly: LuaBind(typeof(Streaming.Streaming), "InitAsync", "Destroy", "LoadAssetAsync", "LoadAssetsAsync", "LoadLuaScriptAsync", "GetFileInfo", "GetNotExistPackList", "GetPackDetail", "GetAppPackRemoteUrl", "GetPatchRemoteUrl", "UpdatePackInfo", "UpdatePatchFileInfo", "GetBaseVersion", "GetVersion", "UpdateAssetVersion", "GetBootConfig")]
 [assembly: LuaBind(typeof(Streaming.Const), "ASSET_PACK_INFO_NAME", "PATCH_ASSET_INFO_NAME", "LOCAL_DIR", "INSTALL_DIR", "PATCH_DIR", "PACK_DIR", "PACK_FILE_SUFFIX", "ASSETBUNDLE_DIR_PREFIX", "BUNDLE_MANIFEST_NAME", "BUNDLE_MANIFEST_BUNDLE_PATH", "BUNDLE_MANIFEST_ASSET_PATH", "VERSION_NAME", "BOOT_CONFIG_NAME", "PLATFORM_ARG_NAME", "MY_BOOT_CONFIG_NAME", "SHADER_VARIANT_PATH", "SHADER_COLLECTION_BUNDLE_PATH", "UI_BYTES_BUNDLE_PATH", "LUA_DIR_PREFIX", "LUA_BASE_PACK_NAME", "LUA_PATCH_PACK_NAME", "LUA_BASE_PACK", "LUA_PATCH_PACK", "LUA_RES_DIR", "LUA_BUNDLE_NAME", "LUA_BUNDLE_PATH")]
 [assembly: LuaBind(typeof(Streaming.BootConfig), "New", "GetRawText", "GetJsonValue", "GetRemoteUrl", "GetPlatformUrl", "GetPaJsonValue", "GetAgentFlag", "GetAgentID")]
+[assembly: LuaBind(typeof(Streaming.Request), "Start", "WaitForCompletion", "Release", "AddOnStartedFunc", "AddOnCompletedFunc", "AddOnReleasedFunc", "DebugName", "Progress", "IsValid", "IsDone")]
+[assembly: LuaBind(typeof(Streaming.AssetRequest), "New", "GetAsset")]
+[assembly: LuaBind(typeof(Streaming.AssetsRequest), "New", "GetAssets", "GetAsset")]
 [assembly: LuaBind(typeof(Streaming.FileManager), "New", "UpdatePatchFileInfo", "UpdatePackInfo", "InitAsync", "Destroy", "GetFileInfo", "GetNotExistPackList", "GetPackDetail", "GetAppPackRemoteUrl", "GetPatchRemoteUrl")]
 [assembly: LuaBind(typeof(VornFilePacker), "FromFile", "GetExtData", "GetFile", "getFileOffset")]
 [assembly: LuaBind(typeof(VornCoroutineNative), "ExecuteWhen")]
@@ -21,3 +24,5 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(UIAssetManager.UILoadRequest), "New", "IsUnload", "OnFinished", "AssetPaths", Name = "UIAssetManager.UILoadRequest")]
 [assembly: LuaBind(typeof(UIAssetCollector), "CollectByPackageName", "CollectByURL")]
 [assembly: LuaBind(typeof(GLoaderEx), "New", "Dispose", "OnLoadExternalTextureFinish", "url", "icon")]
+[assembly: LuaBind(typeof(Boot.BootUI), "ShowMain", "HideMain", "ClearMainAllContent", "SetMainContent", "TweenMainProgress", "WaitTweenMainProgress", "SetMainProgress", "SetMainVersionText", "ShowPopUpTwoAwait", "ShowPopUpSingleAwait")]
+[assembly: LuaBind(typeof(SafeAreaAnchor), "New", "RequestSafeAreaInfo", "leftWidthOffset", "rightWidthOffset")]

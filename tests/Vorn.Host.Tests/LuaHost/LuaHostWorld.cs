@@ -47,10 +47,10 @@ internal sealed class LuaHostWorld : IDisposable
     public void WriteEntry(string lua) => WriteBase((EntryModule, lua));
 
     /// <summary>Writes the install manifest only, for a boot scene that initialises streaming itself.</summary>
-    public void InstallManifest()
+    public void InstallManifest(params (string Path, string Text)[] assets)
     {
         // The asset registry, initialised last, loads the bundle manifest from an installed pack.
-        Registry.BundleManifestPack.AddTo(_w.Manifest, _w.InstallDir);
+        Registry.BundleManifestPack.AddTo(_w.Manifest, _w.InstallDir, assets);
         File.WriteAllText(_w.InstallDir + Const.ASSET_PACK_INFO_NAME, JsonRecords.ToJson(_w.Manifest));
     }
 

@@ -13,9 +13,23 @@ internal static class BundleManifestPack
     public const string NAME = "bundle_manifest";
 
     /// <summary>Writes the pack into <paramref name="installDir"/> and returns its install-manifest record.</summary>
-    public static AssetPackDetail Install(string installDir, string manifestJson = "{}")
+    public static AssetPackDetail Install(string installDir, string manifestJson = "{}") => Install(installDir, manifestJson, []);
+
+    /// <summary>
+    /// The same with text assets stored beside the manifest in its bundle; with the default manifest,
+    /// the manifest maps each of them to that bundle so they load by key.
+    /// </summary>
+    public static AssetPackDetail Install(string installDir, string manifestJson, (string Path, string Text)[] assets)
     {
-        var bundle = BundleWriter.Write([new BundleInput(Const.BUNDLE_MANIFEST_ASSET_PATH, AssetKind.Text, Encoding.UTF8.GetBytes(manifestJson))]);
+        if (manifestJson == "{}" && assets.Length > 0)
+            manifestJson = JsonRecords.ToJson(new BundleManifest
+            {
+                assetPathToBundleNames = [.. assets.Select(a => new AssetPathToBundleName { assetPath = a.Path, bundleName = Const.BUNDLE_MANIFEST_BUNDLE_PATH })],
+            });
+        var bundle = BundleWriter.Write([
+            new BundleInput(Const.BUNDLE_MANIFEST_ASSET_PATH, AssetKind.Text, Encoding.UTF8.GetBytes(manifestJson)),
+            .. assets.Select(a => new BundleInput(a.Path, AssetKind.Text, Encoding.UTF8.GetBytes(a.Text))),
+        ]);
         var stage = Directory.CreateTempSubdirectory("vorn-manifest-pack-").FullName;
         try
         {
@@ -41,11 +55,11 @@ internal static class BundleManifestPack
     }
 
     /// <summary>Adds the installed pack to an install manifest that has none yet.</summary>
-    public static void AddTo(AssetPackInfo info, string installDir)
+    public static void AddTo(AssetPackInfo info, string installDir, params (string Path, string Text)[] assets)
     {
         if (info.packs.Any(p => p.name == NAME))
             return;
-        info.packs = [.. info.packs, Install(installDir)];
+        info.packs = [.. info.packs, Install(installDir, "{}", assets)];
         info.inAppPacks = [.. info.inAppPacks, NAME];
     }
 }

@@ -14,18 +14,25 @@ local function describe_version()
   return "unknown (" .. tostring(version) .. ")"
 end
 
--- Loads one asset when the streaming facade offers asset loading.
+-- Streams one text asset of the demo content by its key; the request is released once read.
 local function load_demo_asset()
-  local load = Streaming.LoadAssetAsync
-  if load == nil then
-    EngineLog.Info("[demo] asset loading is not available in this build")
-    return nil
+  return Streaming.LoadAssetAsync("assets/res/text/welcome.txt")
+end
+
+local function read_demo_asset()
+  local request = entry.asset_request
+  if request == nil or not request.IsDone then
+    return
   end
-  return load("assets/res/demo/hello.txt")
+  local asset = request:GetAsset()
+  EngineLog.Info("[demo] welcome text: " .. (asset and asset.Text or "(missing)"))
+  request:Release()
+  entry.asset_request = nil
 end
 
 function entry.update()
   clock.tick(Time.DeltaTime)
+  read_demo_asset()
 end
 
 function entry.late_update()
