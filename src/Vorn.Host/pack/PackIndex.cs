@@ -18,25 +18,25 @@ internal sealed class PackIndex
     private readonly int[] nameStarts;
     private readonly long[] offsets;
 
-    // Open addressing, power-of-two size, at most half full: record number + 1 (0 = free) and its name's hash.
-    private readonly int[] slots;
-    private readonly int[] slotHashes;
+    // Names in strictly ascending byte order: no name is repeated, so a record that matches is the answer.
+    private readonly bool ascending;
 
-    private PackIndex(byte[] records, int[] nameStarts, long[] offsets)
+    // The record after the last one found. Callers that walk a pack in index order (the registry reads
+    // the offsets in its manifest's order, which is the packed order) hit it without a map.
+    private int next;
+
+    // Built on the first lookup the walk above does not answer.
+    private Map? map;
+
+    private PackIndex(byte[] records, int[] nameStarts, long[] offsets, bool ascending)
     {
         this.records = records;
         this.nameStarts = nameStarts;
         this.offsets = offsets;
-        var size = 4;
-        while (size < offsets.Length * 2)
-            size *= 2;
-        slots = new int[size];
-        slotHashes = new int[size];
-        for (var i = 0; i < offsets.Length; i++)
-            Insert(i);
+        this.ascending = ascending;
     }
 
-    public static PackIndex Empty { get; } = new([], [], []);
+    public static PackIndex Empty { get; } = new([], [], [], ascending: true);
 
     /// <summary>Number of records, repeated names included.</summary>
     public int Count => offsets.Length;
@@ -72,12 +72,17 @@ internal sealed class PackIndex
         }
         var nameStarts = new int[count];
         var offsets = new long[count];
+        var ascending = true;
+        var previous = ReadOnlySpan<byte>.Empty;
         for (int i = 0, position = 0; i < count; i++)
         {
             var nameLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(index[position..]);
             var name = index.Slice(position + 4, nameLength);
             if (!Ascii.IsValid(name))
                 ReplaceNonAscii(name);
+            if (ascending && i > 0 && name.SequenceCompareTo(previous) <= 0)
+                ascending = false;
+            previous = name;
             var offset = BinaryPrimitives.ReadInt64LittleEndian(index[(position + 4 + nameLength)..]);
             if (offset < headerSize || offset > indexOff - 4)
             {
@@ -88,7 +93,7 @@ internal sealed class PackIndex
             offsets[i] = offset;
             position += RecordOverhead + nameLength;
         }
-        return new PackIndex(bytes, nameStarts, offsets);
+        return new PackIndex(bytes, nameStarts, offsets, ascending);
     }
 
     /// <summary>The name of record <paramref name="record"/>, decoded as ASCII.</summary>
@@ -118,9 +123,10 @@ internal sealed class PackIndex
                 if (lowered.Length != name.Length || Ascii.FromUtf16(lowered, key, out _) != OperationStatus.Done)
                     return false;
             }
-            var record = Find(key, Hash(key));
+            var record = ascending && next < offsets.Length && NameBytes(next).SequenceEqual(key) ? next : Find(key);
             if (record < 0)
                 return false;
+            next = record + 1;
             offset = offsets[record];
             return true;
         }
@@ -137,36 +143,39 @@ internal sealed class PackIndex
         return records.AsSpan(start, (int)BinaryPrimitives.ReadUInt32LittleEndian(records.AsSpan(start - 4)));
     }
 
-    private void Insert(int record)
+    private Map BuildMap()
     {
-        var name = NameBytes(record);
-        var hash = Hash(name);
-        var mask = slots.Length - 1;
-        for (var at = hash & mask; ; at = (at + 1) & mask)
+        var size = 4;
+        while (size < offsets.Length * 2)
+            size *= 2;
+        var built = new Map(new int[size], new int[size]);
+        for (var i = 0; i < offsets.Length; i++)
         {
-            if (slots[at] == 0)
-            {
-                slots[at] = record + 1;
-                slotHashes[at] = hash;
-                return;
-            }
-            if (slotHashes[at] == hash && NameBytes(slots[at] - 1).SequenceEqual(name))
-            {
-                slots[at] = record + 1;
-                return;
-            }
+            var name = NameBytes(i);
+            var hash = Hash(name);
+            var at = Probe(built, name, hash);
+            built.Records[at] = i + 1;
+            built.Hashes[at] = hash;
         }
+        return built;
     }
 
-    private int Find(ReadOnlySpan<byte> name, int hash)
+    private int Find(ReadOnlySpan<byte> name)
     {
-        var mask = slots.Length - 1;
-        for (var at = hash & mask; slots[at] != 0; at = (at + 1) & mask)
+        map ??= BuildMap();
+        return map.Records[Probe(map, name, Hash(name))] - 1;
+    }
+
+    // The slot holding the name, or the free slot where it would go.
+    private int Probe(Map map, ReadOnlySpan<byte> name, int hash)
+    {
+        var mask = map.Records.Length - 1;
+        for (var at = hash & mask; ; at = (at + 1) & mask)
         {
-            if (slotHashes[at] == hash && NameBytes(slots[at] - 1).SequenceEqual(name))
-                return slots[at] - 1;
+            var record = map.Records[at];
+            if (record == 0 || (map.Hashes[at] == hash && NameBytes(record - 1).SequenceEqual(name)))
+                return at;
         }
-        return -1;
     }
 
     private static int Hash(ReadOnlySpan<byte> name)
@@ -184,4 +193,8 @@ internal sealed class PackIndex
                 b = (byte)'?';
         }
     }
+
+    // Open addressing, power-of-two size, at most half full: record number + 1 (0 = free) and the
+    // hash of its name.
+    private sealed record Map(int[] Records, int[] Hashes);
 }

@@ -70,4 +70,24 @@ public sealed class PackNameLookupTests : IDisposable
         Assert.Equal(["文件不存在 upper.txt"], _host.Log.Lines(LogLevel.Error));
         Assert.Equal(31 + 4, _packer.getFileOffset(LongName.ToUpperInvariant()));
     }
+
+    [Fact]
+    public void Lookups_in_and_out_of_index_order_agree_in_a_sorted_pack()
+    {
+        // Names in ascending order: a walk in index order is answered without the map.
+        var bytes = new PackBytes().Int64(31).Int64(-1)
+            .Int32(1).Ascii("1").Int32(1).Ascii("2").Int32(1).Ascii("3")
+            .Int32(1).Ascii("a").Int64(16)
+            .Int32(1).Ascii("b").Int64(21)
+            .Int32(1).Ascii("c").Int64(26)
+            .ToArray();
+        File.WriteAllBytes(_temp["s.pack"], bytes);
+        var packer = VornFilePacker.FromFile(_temp["s.pack"])!;
+
+        string[] order = ["a", "B", "c", "a", "c", "x", "b", "c", "b"];
+        long[] expected = [20, 25, 30, 20, 30, -1, 25, 30, 25];
+
+        Assert.Equal(expected, order.Select(packer.getFileOffset));
+        Assert.Equal(["文件不存在 x"], _host.Log.Lines(LogLevel.Error));
+    }
 }
