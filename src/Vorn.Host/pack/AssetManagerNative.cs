@@ -12,8 +12,12 @@ public static class AssetManagerNative
     /// <summary>The most bytes one <see cref="asset_mgr_read"/> delivers.</summary>
     public const int ChunkSize = 64 * 1024;
 
+    // Full-size chunks of closed assets, for the next opens: a start-up opens many packs in a row.
+    private const int SpareChunkLimit = 4;
+
     private static readonly Lock Gate = new();
     private static readonly Dictionary<nint, OpenAsset> OpenAssets = [];
+    private static readonly Stack<byte[]> SpareChunks = new();
     private static nint _lastHandle;
 
     [ThreadStatic]
@@ -47,7 +51,11 @@ public static class AssetManagerNative
         lock (Gate)
         {
             var handle = ++_lastHandle;
-            OpenAssets.Add(handle, new OpenAsset(stream));
+            var length = stream.Length;
+            var chunk = length >= ChunkSize && SpareChunks.TryPop(out var spare)
+                ? spare
+                : GC.AllocateUninitializedArray<byte>((int)Math.Clamp(length, 1, ChunkSize), pinned: true);
+            OpenAssets.Add(handle, new OpenAsset(stream, length, chunk));
             return handle;
         }
     }
@@ -95,6 +103,8 @@ public static class AssetManagerNative
         {
             if (!OpenAssets.Remove(handle, out asset))
                 return;
+            if (asset.Chunk.Length == ChunkSize && SpareChunks.Count < SpareChunkLimit)
+                SpareChunks.Push(asset.Chunk);
         }
         asset.Stream.Dispose();
     }
@@ -134,12 +144,12 @@ public static class AssetManagerNative
 
     private sealed class OpenAsset
     {
-        public OpenAsset(FileStream stream)
+        // The chunk is pinned, so its address stays valid for the caller between reads.
+        public OpenAsset(FileStream stream, long length, byte[] chunk)
         {
             Stream = stream;
-            Length = stream.Length;
-            // Pinned, so its address stays valid for the caller between reads.
-            Chunk = GC.AllocateUninitializedArray<byte>((int)Math.Clamp(Length, 1, ChunkSize), pinned: true);
+            Length = length;
+            Chunk = chunk;
             ChunkAddress = Marshal.UnsafeAddrOfPinnedArrayElement(Chunk, 0);
         }
 

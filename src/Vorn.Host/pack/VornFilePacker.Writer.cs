@@ -164,11 +164,12 @@ public sealed partial class VornFilePacker
     {
         long off = 0;
         WriteBytes(fs, new byte[HeaderSize], ref off);
-        fileOff = new Dictionary<string, long>(StringComparer.Ordinal);
+        // Of a name that two paths normalise to, every record gets the later block.
+        var blockOffsets = new Dictionary<string, long>(StringComparer.Ordinal);
         var copyBuffer = new byte[CopyBufferSize];
         for (var i = 0; i < fileArr.Count; i++)
         {
-            fileOff[names[i]] = off;
+            blockOffsets[names[i]] = off;
             var problem = CopyBlock(fs, fileArr[i], copyBuffer, ref off);
             if (problem is not null)
                 return problem;
@@ -177,12 +178,18 @@ public sealed partial class VornFilePacker
         fs.Seek(0, SeekOrigin.Begin);
         fs.Write(Int64(off));
         fs.Seek(off, SeekOrigin.Begin);
+        using var records = new MemoryStream();
         foreach (var name in names)
         {
-            WriteBytes(fs, Int32(name.Length), ref off);
-            WriteBytes(fs, Encoding.ASCII.GetBytes(name), ref off);
-            WriteBytes(fs, Int64(fileOff[name]), ref off);
+            records.Write(Int32(name.Length));
+            records.Write(Encoding.ASCII.GetBytes(name));
+            records.Write(Int64(blockOffsets[name]));
         }
+        var index = records.ToArray();
+        WriteBytes(fs, index, ref off);
+        // The writer answers offset look-ups from the index it wrote, as a reader of the pack would.
+        fileOff = PackIndex.Read(index, index.Length, indexOff, off, HeaderSize, out var indexProblem)
+            ?? throw new InvalidOperationException("the written index does not read back: " + indexProblem);
         if (ext_data is { Length: > 0 })
         {
             extOff = off;

@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Buffers.Binary;
-using System.Text;
 using Vorn.Engine;
 
 /// <summary>
@@ -22,13 +20,13 @@ public sealed partial class VornFilePacker
     private static Dictionary<string, VornFilePacker>? instanceMapOfThread;
 
     private readonly List<string> fileArr = [];
-    private Dictionary<string, long>? fileOff;
+    private PackIndex? fileOff;
     private readonly VornFilePackerFp fp = new();
     private string fileName = "";
     private long extOff = -1;
 
-    // Offsets of the index records in index order (fileOff keeps only the last of a repeated name).
-    private long[] recordOffsets = [];
+    // A reader's names go into fileArr on first demand; until then the index holds them as bytes.
+    private bool namesListed = true;
     private long indexOff;
     private long[]? sortedBlockOffsets;
 
@@ -48,7 +46,7 @@ public sealed partial class VornFilePacker
             fp.close();
             fileArr.Clear();
             fileOff = null;
-            recordOffsets = [];
+            namesListed = true;
             extOff = -1;
             EngineLog.Error(DamagedMessage(fn, problem));
             return;
@@ -86,7 +84,7 @@ public sealed partial class VornFilePacker
         }
         if (!fp.is_open())
             fp.open(fileName);
-        if (!fileOff.TryGetValue(infn.ToLowerInvariant(), out var offset))
+        if (!fileOff.TryGetOffsetLowerCased(infn, out var offset))
             return null;
         if (fp.is_open())
         {
@@ -106,10 +104,9 @@ public sealed partial class VornFilePacker
             EngineLog.Error(NoIndexMessage);
             return -1;
         }
-        var name = fn.ToLowerInvariant();
-        if (!fileOff.TryGetValue(name, out var offset))
+        if (!fileOff.TryGetOffsetLowerCased(fn, out var offset))
         {
-            EngineLog.Error(MissingMessage + name);
+            EngineLog.Error(MissingMessage + fn.ToLowerInvariant());
             return -1;
         }
         fp.close();
@@ -129,6 +126,7 @@ public sealed partial class VornFilePacker
     /// <summary>Calls <paramref name="callback"/> once per entry name, in index order.</summary>
     public void ParseFiles(Action<string> callback)
     {
+        ListNames();
         foreach (var name in fileArr)
             callback(name);
     }
@@ -151,6 +149,8 @@ public sealed partial class VornFilePacker
             EngineLog.Error("文件未开启");
             return null;
         }
+        ListNames();
+        var recordOffsets = fileOff!.RecordOffsets;
         var records = new PackRecord[fileArr.Count];
         var field = new byte[4];
         for (var i = 0; i < records.Length; i++)
@@ -198,7 +198,7 @@ public sealed partial class VornFilePacker
     {
         if (sortedBlockOffsets is null)
         {
-            sortedBlockOffsets = [.. recordOffsets.Distinct(), indexOff];
+            sortedBlockOffsets = [.. fileOff!.RecordOffsets.Distinct(), indexOff];
             Array.Sort(sortedBlockOffsets);
         }
         var at = Array.BinarySearch(sortedBlockOffsets, offset);
@@ -223,7 +223,9 @@ public sealed partial class VornFilePacker
     private string? ReadIndex()
     {
         fileArr.Clear();
-        fileOff = new Dictionary<string, long>(StringComparer.Ordinal);
+        fileOff = PackIndex.Empty;
+        namesListed = true;
+        sortedBlockOffsets = null;
         var size = fp.getSize();
         if (size < HeaderSize)
             return "it is " + size + " bytes long, shorter than the " + HeaderSize + "-byte header";
@@ -239,60 +241,38 @@ public sealed partial class VornFilePacker
             return "the index offset " + indexOff + " lies past the end of the file of " + size + " bytes";
         var indexEnd = extOff == -1 ? size : extOff;
         if (indexOff >= indexEnd)
-        {
-            recordOffsets = [];
             return null;
-        }
         if (indexOff < HeaderSize)
             return "the index offset " + indexOff + " lies inside the header";
         return ReadRecords(indexEnd);
     }
 
+    // The index in one read; its bounds were checked against the file size, so the buffer is justified.
     private string? ReadRecords(long indexEnd)
     {
         var length = indexEnd - indexOff;
         if (length > Array.MaxLength)
             return "the index of " + length + " bytes is too large";
-        var buffer = ArrayPool<byte>.Shared.Rent((int)length);
-        try
-        {
-            if (!fp.ReadAt(indexOff, buffer, 0, (int)length))
-                return "the file ended inside the index";
-            var index = buffer.AsSpan(0, (int)length);
-            // First pass: check every record's bounds and count them, so the maps are sized once.
-            var count = 0;
-            for (var position = 0; position < index.Length; count++)
-            {
-                if (index.Length - position < 12)
-                    return "the index record at " + (indexOff + position) + " is cut short";
-                var nameLength = BinaryPrimitives.ReadUInt32LittleEndian(index[position..]);
-                if (nameLength > (uint)(index.Length - position - 12))
-                    return "the index record at " + (indexOff + position) + " names " + nameLength + " bytes, past the end of the index at " + indexEnd;
-                position += 12 + (int)nameLength;
-            }
-            fileArr.Capacity = count;
-            fileOff = new Dictionary<string, long>(count, StringComparer.Ordinal);
-            var offsets = new long[count];
-            for (int i = 0, position = 0; i < count; i++)
-            {
-                var nameLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(index[position..]);
-                var name = Encoding.ASCII.GetString(index.Slice(position + 4, nameLength));
-                var offset = BinaryPrimitives.ReadInt64LittleEndian(index[(position + 4 + nameLength)..]);
-                if (offset < HeaderSize || offset > indexOff - 4)
-                    return "entry " + name + " points at " + offset + ", outside the data blocks 16.." + indexOff;
-                fileArr.Add(name);
-                fileOff[name] = offset;
-                offsets[i] = offset;
-                position += 12 + nameLength;
-            }
-            recordOffsets = offsets;
-            sortedBlockOffsets = null;
-            return null;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        var buffer = GC.AllocateUninitializedArray<byte>((int)length);
+        if (!fp.ReadAt(indexOff, buffer, 0, (int)length))
+            return "the file ended inside the index";
+        var index = PackIndex.Read(buffer, (int)length, indexOff, indexEnd, HeaderSize, out var problem);
+        if (index is null)
+            return problem;
+        fileOff = index;
+        namesListed = index.Count == 0;
+        return null;
+    }
+
+    // Decodes the reader's names into fileArr, once.
+    private void ListNames()
+    {
+        if (namesListed || fileOff is null)
+            return;
+        fileArr.Capacity = fileOff.Count;
+        for (var i = 0; i < fileOff.Count; i++)
+            fileArr.Add(fileOff.Name(i));
+        namesListed = true;
     }
 
     private static string DamagedMessage(string path, string problem) => "Damaged pack " + path + ": " + problem;
