@@ -24,7 +24,7 @@ public sealed class DemoRunTests
         Assert.Single(w.Lines(LogLevel.Info), l => l.StartsWith("Start cost time ", StringComparison.Ordinal));
         Assert.Contains(w.Lines(LogLevel.Info), l => l.StartsWith("[demo] version 1.2.3", StringComparison.Ordinal));
         Assert.Contains(w.Lines(LogLevel.Info), l => l.StartsWith("[demo] 300 frames", StringComparison.Ordinal));
-        Assert.Single(w.Lines(LogLevel.Info), l => l == "[demo] welcome text: Welcome to the Vorn demo.");
+        w.RunUntil(() => w.Lines(LogLevel.Info).Contains("[demo] welcome text: Welcome to the Vorn demo."));
 
         Reloader.DoReload();
         w.RunUntil(() => !Reloader.InReload && w.World.FindObjectOfType<LuaEntry>() is { MS: not null } e && e != first);
@@ -33,7 +33,8 @@ public sealed class DemoRunTests
         Assert.Equal(2, w.Lines(LogLevel.Info).Count(l => l.StartsWith("Start cost time ", StringComparison.Ordinal)));
         Assert.Single(w.Lines(LogLevel.Info), l => l.StartsWith("[demo] destroyed after ", StringComparison.Ordinal));
         Assert.Equal(2, w.Lines(LogLevel.Info).Count(l => l.StartsWith("[demo] 300 frames", StringComparison.Ordinal)));
-        Assert.Equal(2, w.Lines(LogLevel.Info).Count(l => l == "[demo] welcome text: Welcome to the Vorn demo."));
+        // The text arrives when its bundle has been read on a worker, however many frames that takes.
+        w.RunUntil(() => w.Lines(LogLevel.Info).Count(l => l == "[demo] welcome text: Welcome to the Vorn demo.") == 2);
         // The restart after the reload did not wait for the SDK; its later "ok" found the VM running.
         var lines = w.Host.Log.Messages.Select(m => m.Text).ToList();
         var secondStart = lines.FindLastIndex(l => l.StartsWith("Start cost time ", StringComparison.Ordinal));
