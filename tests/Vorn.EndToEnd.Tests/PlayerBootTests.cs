@@ -72,6 +72,16 @@ public sealed class PlayerBootTests
         AssertBootedInOrder(stdout);
         Assert.DoesNotContain("Embedded demo", stdout, StringComparison.Ordinal);
         Assert.Contains(server.Requests, r => r.Path == "/boot_config.json" && r.Status == 200);
+
+        // The whole boot is in the scrambled log file, and the tool reads it back.
+        var logFile = Assert.Single(Directory.GetFiles(Path.Combine(persistent, "logs", "game_logs")));
+        using var decoded = new MemoryStream();
+        var messages = new StringWriter();
+        Assert.Equal(0, new LogCommand().Run(["decode", logFile], new CliContext(messages, messages, decoded)));
+        var text = Encoding.UTF8.GetString(decoded.ToArray());
+        Assert.Contains("[Bootstrap] BootUI Ready", text, StringComparison.Ordinal);
+        Assert.Contains("[Bootstrap] Load Scene 1", text, StringComparison.Ordinal);
+        Assert.Contains("Start cost time", text, StringComparison.Ordinal);
     }
 
     private static void AssertBootedInOrder(string log)
