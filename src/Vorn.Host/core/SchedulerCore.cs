@@ -1,10 +1,14 @@
+using Vorn.Engine;
+
 namespace Core;
 
 /// <summary>
-/// The lists and the per-frame pass of a scheduler. When a callback fails, the rest of that pass's
-/// working list is dropped (nothing runs twice) and the failure goes on to the frame loop.
+/// The lists and the per-frame pass of a scheduler; the core and the streaming scheduler each own one,
+/// so their ids are separate. When a callback fails, the rest of that pass's working list is dropped
+/// (nothing runs twice) and the failure goes on to the frame loop. With sample names, each step that
+/// has work runs inside a profiler sample of that name.
 /// </summary>
-public sealed class SchedulerCore
+public sealed class SchedulerCore(string? delayCallSample = null, string? updateSample = null)
 {
     private int _allocId;
     private readonly List<SchedulerContext> _delayCalls = [];
@@ -51,6 +55,7 @@ public sealed class SchedulerCore
     {
         if (_delayCalls.Count == 0)
             return;
+        BeginSample(delayCallSample);
         _runningContext.AddRange(_delayCalls);
         _delayCalls.Clear();
         try
@@ -73,6 +78,7 @@ public sealed class SchedulerCore
         finally
         {
             _runningContext.Clear();
+            EndSample(delayCallSample);
         }
     }
 
@@ -80,6 +86,7 @@ public sealed class SchedulerCore
     {
         if (_updates.Count == 0)
             return;
+        BeginSample(updateSample);
         _runningContext.AddRange(_updates);
         try
         {
@@ -93,7 +100,20 @@ public sealed class SchedulerCore
         {
             _updates.RemoveAll(static c => c.IsRemoved);
             _runningContext.Clear();
+            EndSample(updateSample);
         }
+    }
+
+    private static void BeginSample(string? name)
+    {
+        if (name is not null)
+            World.RequireCurrent().Profiler.BeginSample(name);
+    }
+
+    private static void EndSample(string? name)
+    {
+        if (name is not null)
+            World.RequireCurrent().Profiler.EndSample();
     }
 
     /// <summary>A delayed call that ran (or was dropped) can no longer be removed by id; a newer context with a reused id stays.</summary>
