@@ -11,6 +11,7 @@ internal enum ValueKind
     Double,
     String,
     Bytes,
+    Strings,
     Enum,
     Vector3,
     Function,
@@ -57,7 +58,7 @@ internal sealed class Marshal
         ValueKind.String or ValueKind.Bytes => $"LuaArgs.IsString(L, {idx}, {Nil})",
         ValueKind.Vector3 => $"LuaArgs.IsVector3(L, {idx})",
         ValueKind.Function or ValueKind.Delegate => $"LuaArgs.IsFunction(L, {idx}, {Nil})",
-        ValueKind.Table => $"LuaArgs.IsTable(L, {idx}, {Nil})",
+        ValueKind.Table or ValueKind.Strings => $"LuaArgs.IsTable(L, {idx}, {Nil})",
         ValueKind.Any => "true",
         _ => $"LuaArgs.IsObject<{TypeName}>(L, {idx}, {Nil})",
     };
@@ -74,6 +75,7 @@ internal sealed class Marshal
             ValueKind.Double => $"LuaArgs.Number(L, {idx}, {names})",
             ValueKind.String => $"LuaArgs.String(L, {idx}, {Nil}, {names})",
             ValueKind.Bytes => $"LuaArgs.Bytes(L, {idx}, {Nil}, {names})",
+            ValueKind.Strings => $"LuaArgs.Strings(L, {idx}, {Nil}, {names})",
             ValueKind.Enum => $"({TypeName})LuaArgs.Integer(L, {idx}, {names})",
             ValueKind.Vector3 => $"LuaArgs.Vector3(L, {idx}, {names})",
             ValueKind.Function => $"LuaArgs.Function(L, {idx}, {Nil}, {names})",
@@ -91,6 +93,7 @@ internal sealed class Marshal
         ValueKind.Float or ValueKind.Double => $"LuaValues.PushNumber(L, {expr})",
         ValueKind.String => $"LuaValues.PushString(L, {expr})",
         ValueKind.Bytes => $"LuaValues.PushBytes(L, {expr})",
+        ValueKind.Strings => $"LuaValues.PushStrings(L, {expr})",
         ValueKind.Vector3 => $"LuaValues.PushVector3(L, {expr})",
         ValueKind.Function or ValueKind.Table or ValueKind.Any => $"LuaValues.PushAny(L, {expr})",
         _ => $"LuaValues.PushObject(L, {expr})",
@@ -120,6 +123,8 @@ internal sealed class Marshal
         }
         if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte })
             return new Marshal(ValueKind.Bytes, name, allowNil);
+        if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_String })
+            return new Marshal(ValueKind.Strings, name, allowNil);
         if (type.TypeKind == TypeKind.Enum)
             return new Marshal(ValueKind.Enum, name, false);
         var full = type.ToDisplayString();

@@ -58,6 +58,8 @@ public sealed class EmbeddedDemo : IDisposable
         {
             var demo = new EmbeddedDemo(set, persistentData ?? Path.Combine(root, "PersistentData"), server);
             Directory.CreateDirectory(demo.PersistentData);
+            if (persistentData is null)
+                ForgetDownloadedPacks(demo.PersistentData);
             var overrideJson = JsonSerializer.Serialize(new Dictionary<string, string> { ["url"] = demo.BootConfigUrl });
             AtomicFile.WriteAllBytes(Path.Combine(demo.PersistentData, Const.MY_BOOT_CONFIG_NAME), Encoding.UTF8.GetBytes(overrideJson));
             return demo;
@@ -67,6 +69,17 @@ public sealed class EmbeddedDemo : IDisposable
             server.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The demo's own persistent data starts each run without the packs an earlier run downloaded,
+    /// so every run shows the update phase: the pack left on the server is offered and fetched again.
+    /// </summary>
+    private static void ForgetDownloadedPacks(string persistentData)
+    {
+        var packs = Path.Combine(persistentData, "Pack");
+        if (Directory.Exists(packs))
+            Directory.Delete(packs, recursive: true);
     }
 
     /// <summary>$XDG_CACHE_HOME/Vorn/demo, else ~/.cache/Vorn/demo.</summary>

@@ -99,6 +99,8 @@ public static class PlayerApp
                 BootPackage.Register(world);
                 Bootstrap.RegisterBootScene(world);
                 GameScene.Register(world);
+                if (options.AnswersPopUps)
+                    AddPopUpAutoAnswer(world);
                 world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
             }
 
@@ -127,6 +129,13 @@ public static class PlayerApp
             error.WriteLine("Vorn.Player: stopped by an unexpected error: " + ex.Message);
             return Failure;
         }
+    }
+
+    private static void AddPopUpAutoAnswer(World world)
+    {
+        var robot = new GameObject(world, "PopUpAutoAnswer");
+        robot.AddComponent<PopUpAutoAnswer>();
+        GameObject.KeepAcrossSceneLoads(robot);
     }
 
     private static string? FullPathOrNull(string? path) => path is null ? null : Path.GetFullPath(path);

@@ -30,6 +30,11 @@ public sealed record PlayerOptions
     /// <summary>The desktop SDK stand-in reports a failed SDK start ("false") instead of "ok".</summary>
     public bool SdkInitFails { get; init; }
 
+    /// <summary>Boot popups answer themselves (right-hand button) after a short delay; always so with <see cref="Headless"/>.</summary>
+    public bool Autoplay { get; init; }
+
+    public bool AnswersPopUps => Autoplay || Headless;
+
     public bool Help { get; init; }
 
     public bool Version { get; init; }
@@ -53,6 +58,8 @@ public sealed record PlayerOptions
           --platform NAME            desktop, android or webgl: the platform to simulate (default: desktop)
           --fixed-dt SECONDS         advance time by exactly SECONDS per frame (deterministic runs)
           --sdk-init-fails           the desktop SDK stand-in answers "false" (SDK start failed) instead of "ok"
+          --autoplay                 boot popups answer themselves with their right-hand button after 2 s
+                             (always so with --headless; in a window the user clicks otherwise)
           --help                     show this help and exit
           --version                  show the version and exit
 
@@ -126,6 +133,10 @@ public sealed record PlayerOptions
                 case "--sdk-init-fails":
                     NoValue();
                     options = options with { SdkInitFails = true };
+                    break;
+                case "--autoplay":
+                    NoValue();
+                    options = options with { Autoplay = true };
                     break;
                 case "--help" or "-h":
                     NoValue();

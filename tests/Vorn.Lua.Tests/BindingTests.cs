@@ -20,6 +20,20 @@ public sealed class BindingTests
     }
 
     [Theory]
+    [InlineData("Vorn.Lua.Tests.Calculator.JoinWords({ 'a', 'b', 3 })", "a|b|3")]
+    [InlineData("Vorn.Lua.Tests.Calculator.JoinWords({})", "")]
+    [InlineData("Vorn.Lua.Tests.Calculator.JoinWords(nil)", "(nil)")]
+    [InlineData("Vorn.Lua.Tests.Calculator.JoinWords({ 'x', 'y', n = 9 })", "x|y")]
+    [InlineData("table.concat(Vorn.Lua.Tests.Calculator.ReverseWords({ 'a', 'b', 'c' }), ',')", "c,b,a")]
+    [InlineData("#Vorn.Lua.Tests.Calculator.ReverseWords({})", 0L)]
+    [InlineData("(function() local t = Vorn.Lua.Tests.Calculator.ReverseWords({ '中文', 'z' }) return t[2] .. #t end)()", "中文2")]
+    public void String_arrays_cross_as_sequence_tables(string expression, object expected)
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(expected, f.Run("result = " + expression));
+    }
+
+    [Theory]
     [InlineData("Vorn.Lua.Tests.Calculator.Describe(true)", "No matched override function Describe to call")]
     [InlineData("Vorn.Lua.Tests.Calculator.Describe(1, 2, 3)", "No matched override function Describe to call")]
     [InlineData("Vorn.Lua.Tests.Calculator.Add(1, 'x')", "bad argument #2 'b' to 'Add' (number expected, got string)")]
@@ -29,6 +43,8 @@ public sealed class BindingTests
     [InlineData("Vorn.Lua.Tests.Calculator.Shared.Label = 'x'", "property 'Label' of Vorn.Lua.Tests.Calculator is read-only")]
     [InlineData("Vorn.Lua.Tests.Calculator.Shared.Nope = 1", "Vorn.Lua.Tests.Calculator has no property 'Nope' to set")]
     [InlineData("Vorn.Lua.Tests.Calculator.Shared.Total = 'x'", "bad argument #3 'value' to 'Total' (number expected, got string)")]
+    [InlineData("Vorn.Lua.Tests.Calculator.JoinWords({ 'a', true })", "bad argument #1 'words' to 'JoinWords' (table of strings expected, element 2 is boolean)")]
+    [InlineData("Vorn.Lua.Tests.Calculator.JoinWords('a')", "bad argument #1 'words' to 'JoinWords' (table of strings expected, got string)")]
     public void Call_errors_are_Lua_errors_catchable_in_the_script(string statement, string message)
     {
         using var f = new LuaFixture();

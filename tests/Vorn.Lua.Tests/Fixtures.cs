@@ -56,6 +56,11 @@ public sealed class Calculator
 
     public static string Echo(string text) => text;
 
+    /// <summary>The words in reverse order, in a new array.</summary>
+    public static string[] ReverseWords(string[] words) => [.. words.Reverse()];
+
+    public static string JoinWords(string[]? words) => words is null ? "(nil)" : string.Join("|", words);
+
     public static int Utf8Length(string text) => Encoding.UTF8.GetByteCount(text);
 
     public static Calculator Shared { get; } = new();

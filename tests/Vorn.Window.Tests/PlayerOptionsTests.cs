@@ -15,11 +15,19 @@ public sealed class PlayerOptionsTests
         Assert.Equal(RuntimePlatform.Desktop, options.Platform);
     }
 
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--autoplay" }, true)]
+    [InlineData(new[] { "--headless" }, true)]
+    public void Boot_popups_answer_themselves_with_autoplay_or_headless(string[] args, bool answers) =>
+        Assert.Equal(answers, PlayerOptions.Parse(args).AnswersPopUps);
+
     public static TheoryData<string[], PlayerOptions> Good => new()
     {
         { ["--headless"], new PlayerOptions { Headless = true } },
         { ["--headless", "--frames", "10"], new PlayerOptions { Headless = true, Frames = 10 } },
         { ["--headless", "--sdk-init-fails"], new PlayerOptions { Headless = true, SdkInitFails = true } },
+        { ["--autoplay", "--frames", "600"], new PlayerOptions { Autoplay = true, Frames = 600 } },
         { ["--frames=120", "--screenshot", "out/shot.png"], new PlayerOptions { Frames = 120, Screenshot = "out/shot.png" } },
         { ["--screenshot", "a.png", "--screenshot-frame", "5", "--frames", "5"], new PlayerOptions { Screenshot = "a.png", ScreenshotFrame = 5, Frames = 5 } },
         { ["--streaming-assets", "sa", "--persistent-data=/tmp/pd"], new PlayerOptions { StreamingAssets = "sa", PersistentData = "/tmp/pd" } },
@@ -58,6 +66,8 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames")]
     [InlineData(new[] { "--headless=yes" }, "--headless")]
     [InlineData(new[] { "--sdk-init-fails=1" }, "--sdk-init-fails")]
+    [InlineData(new[] { "--autoplay=yes" }, "--autoplay")]
+    [InlineData(new[] { "--autoplay", "--autoplay" }, "--autoplay")]
     [InlineData(new[] { "--screenshot" }, "--screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
     [InlineData(new[] { "--screenshot-frame", "3" }, "--screenshot-frame")]

@@ -73,6 +73,17 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The first live component whose class is named <paramref name="typeName"/> (without namespace); for scripts.</summary>
+    public Component? GetComponent(string typeName)
+    {
+        foreach (var c in _components)
+        {
+            if (c.GetType().Name == typeName && !c.IsDestroyed)
+                return c;
+        }
+        return null;
+    }
+
     public List<T> GetComponents<T>() where T : class
     {
         var found = new List<T>();

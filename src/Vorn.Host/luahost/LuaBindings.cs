@@ -26,3 +26,13 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(GLoaderEx), "New", "Dispose", "OnLoadExternalTextureFinish", "url", "icon")]
 [assembly: LuaBind(typeof(Boot.BootUI), "ShowMain", "HideMain", "ClearMainAllContent", "SetMainContent", "TweenMainProgress", "WaitTweenMainProgress", "SetMainProgress", "SetMainVersionText", "ShowPopUpTwoAwait", "ShowPopUpSingleAwait")]
 [assembly: LuaBind(typeof(SafeAreaAnchor), "New", "RequestSafeAreaInfo", "leftWidthOffset", "rightWidthOffset")]
+[assembly: LuaBind(typeof(Streaming.AssetPackDetail), "name", "md5", "size", Name = "Streaming.AssetPackDetail")]
+
+// The UI classes the demo's game screen uses: create a component from a package, put it on the
+// root full-screen, fill its texts.
+[assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField")]
+[assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
+[assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
+[assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text")]
+[assembly: LuaBind(typeof(Vorn.UI.RelationType))]

@@ -104,6 +104,26 @@ public static unsafe class LuaArgs
         return LuaValues.ToBytes(L, idx);
     }
 
+    /// <summary>A sequence table of strings (or numbers) 1..#t as a string array.</summary>
+    public static string[]? Strings(nint L, int idx, bool allowNil, string arg, string member)
+    {
+        var type = LuaApi.lua_type(L, idx);
+        if (type == LuaApi.TNil && allowNil)
+            return null;
+        if (type != LuaApi.TTable)
+            throw Mismatch(L, idx, arg, member, "table of strings");
+        idx = LuaApi.lua_absindex(L, idx);
+        var result = new string[(int)LuaApi.lua_rawlen(L, idx)];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var element = LuaApi.lua_rawgeti(L, idx, i + 1);
+            var text = element is LuaApi.TString or LuaApi.TNumber ? LuaValues.ToStringValue(L, -1) : null;
+            LuaApi.lua_pop(L, 1);
+            result[i] = text ?? throw new LuaArgumentException(Prefix(idx, arg, member) + "(table of strings expected, element " + (i + 1) + " is " + LuaApi.TypeName(element) + ")");
+        }
+        return result;
+    }
+
     public static Vector3 Vector3(nint L, int idx, string arg, string member) =>
         Vector3Value.TryRead(L, idx, out var v) ? v : throw Mismatch(L, idx, arg, member, "Vorn.Engine.Vector3");
 

@@ -61,6 +61,24 @@ public static unsafe class LuaValues
             PushBytes(L, (ReadOnlySpan<byte>)value);
     }
 
+    /// <summary>A string array as a new sequence table (null as nil); null elements leave holes.</summary>
+    public static void PushStrings(nint L, string?[]? value)
+    {
+        if (value is null)
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        LuaApi.lua_createtable(L, value.Length, 0);
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (value[i] is null)
+                continue;
+            PushString(L, value[i]);
+            LuaApi.lua_rawseti(L, -2, i + 1);
+        }
+    }
+
     public static void PushVector3(nint L, Vector3 value) => Vector3Value.Push(L, value);
 
     /// <summary>A host object by handle (null as nil).</summary>
@@ -80,6 +98,7 @@ public static unsafe class LuaValues
             case bool b: PushBool(L, b); break;
             case string s: PushString(L, s); break;
             case byte[] bytes: PushBytes(L, bytes); break;
+            case string[] strings: PushStrings(L, strings); break;
             case int i: LuaApi.lua_pushinteger(L, i); break;
             case long l: LuaApi.lua_pushinteger(L, l); break;
             case double d: LuaApi.lua_pushnumber(L, d); break;

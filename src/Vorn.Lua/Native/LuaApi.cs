@@ -61,6 +61,9 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial nuint lua_rawlen(nint L, int idx);
 
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial int lua_absindex(nint L, int idx);
+
     /// <summary>Leaf only when the value is already a string (no number conversion).</summary>
     [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     public static partial byte* lua_tolstring_leaf(nint L, int idx, nuint* len);

@@ -20,6 +20,9 @@ public class UIComponent : UIObject
 
     public T AddChild<T>(T child) where T : UIObject => AddChildAt(child, _children.Count);
 
+    /// <summary>Non-generic form of <see cref="AddChild{T}(T)"/>, for scripts.</summary>
+    public UIObject AddChild(UIObject child) => AddChildAt(child, _children.Count);
+
     public T AddChildAt<T>(T child, int index) where T : UIObject
     {
         ArgumentNullException.ThrowIfNull(child);

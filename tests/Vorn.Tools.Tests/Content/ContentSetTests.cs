@@ -17,6 +17,7 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         "assets/res/text/credits.txt\tassetbundle/text.bundle",
         "assets/res/text/items.json\tassetbundle/text.bundle",
         "assets/res/text/welcome.txt\tassetbundle/text.bundle",
+        "assets/res/textures/banner.png\tassetbundle/textures.bundle",
         "assets/res/textures/gradient.png\tassetbundle/textures.bundle",
         "assets/res/textures/icons/coin.png\tassetbundle/textures.bundle",
         "assets/res/textures/logo.png\tassetbundle/textures.bundle",
@@ -166,7 +167,7 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         using var world = ContentRun.NewWorld();
         var pack = VornFilePacker.FromFile(Path.Combine(demo.StreamingAssets, "lua", "lua_base.pack"));
         Assert.NotNull(pack);
-        Assert.Equal(["core/entry/lua_entry.bytes", "game/clock.bytes"], pack.ListRecords()!.Select(r => r.Name));
+        Assert.Equal(["core/entry/lua_entry.bytes", "game/clock.bytes", "game/screen.bytes", "game/update.bytes"], pack.ListRecords()!.Select(r => r.Name));
         Assert.False(pack.HasExtData);
         Assert.Equal(File.ReadAllBytes(Path.Combine(ContentRun.DemoSource, "Lua", "core", "entry", "lua_entry.lua")), pack.GetFile("core/entry/lua_entry.bytes"));
         Assert.Contains("update", Encoding.UTF8.GetString(pack.GetFile("core/entry/lua_entry.bytes")!), StringComparison.Ordinal);

@@ -1,8 +1,12 @@
 -- The demo's entry module: the host runs this chunk, then calls main() and keeps the table it returns.
 local EngineLog = Vorn.Engine.EngineLog
+local GameObject = Vorn.Engine.GameObject
 local Time = Vorn.Engine.Time
 local Streaming = Streaming.Streaming
+local ScriptRoutine = ScriptRoutineExtension
 local clock = require("Game.Clock")
+local update = require("Game.Update")
+local screen = require("Game.Screen")
 
 local entry = {}
 
@@ -25,7 +29,8 @@ local function read_demo_asset()
     return
   end
   local asset = request:GetAsset()
-  EngineLog.Info("[demo] welcome text: " .. (asset and asset.Text or "(missing)"))
+  entry.welcome = asset and asset.Text or "(missing)"
+  EngineLog.Info("[demo] welcome text: " .. entry.welcome)
   request:Release()
   entry.asset_request = nil
 end
@@ -54,9 +59,22 @@ function on_sdk_cb(message)
   EngineLog.Info("[demo] sdk says " .. message)
 end
 
+-- The update phase on the boot windows, then the game's first screen.
+local function run_flow()
+  local boot_windows = update.has_boot_windows()
+  local downloaded = update.run()
+  while entry.asset_request ~= nil do
+    coroutine.yield()
+  end
+  screen.show(entry.welcome, downloaded, boot_windows)
+end
+
 function main()
   EngineLog.Info("[demo] version " .. describe_version())
   entry.asset_request = load_demo_asset()
   clock.reset()
+  -- The flow runs on the entry's own component, so it ends with the VM on a reload.
+  local host = GameObject.Find("LuaEntry"):GetComponent("LuaEntry")
+  ScriptRoutine.StartScriptRoutine(host, run_flow)
   return entry
 end
