@@ -35,11 +35,12 @@ public class UITextField : UIObject
                 y += FontSize * TextMetrics.LineSpacing;
                 continue;
             }
-            var x = LineX(topLeft, line.Sum(r => TextMetrics.EstimateWidth(r.Text, FontSize)));
-            foreach (var run in line)
+            var widths = line.Select(r => context.TextWidth(r.Text, FontSize, Font)).ToArray();
+            var x = LineX(topLeft, widths.Sum());
+            for (var i = 0; i < line.Count; i++)
             {
-                context.Text(run.Text, new Vector2(x, y), FontSize, run.Color, Font);
-                x += TextMetrics.EstimateWidth(run.Text, FontSize);
+                context.Text(line[i].Text, new Vector2(x, y), FontSize, line[i].Color, Font);
+                x += widths[i];
             }
             y += FontSize * TextMetrics.LineSpacing;
         }

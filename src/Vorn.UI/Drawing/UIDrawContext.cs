@@ -24,6 +24,15 @@ internal sealed class UIDrawContext(DrawList frame, float scale, UIConfig config
     public void Image(object texture, Rect? source, Rect rootRect, Color tint) =>
         Frame.Add(new ImageCommand(texture, source, ToScreen(rootRect), tint));
 
+    /// <summary>The width of one run in root units, measured by the backend's glyphs where there is one.</summary>
+    public float TextWidth(string text, float size, string? font)
+    {
+        var backend = World.Current?.Backend;
+        if (backend is null || Scale <= 0)
+            return TextMetrics.EstimateWidth(text, size);
+        return backend.MeasureText(text, size * Scale, Config.ResolveFont(font)).X / Scale;
+    }
+
     /// <summary>One line of text at a root position, with the font size in design units.</summary>
     public void Text(string text, Vector2 topLeft, float size, Color color, string? font)
     {
