@@ -30,6 +30,20 @@ public sealed unsafe class LuaClass
     /// <summary>Sets the static property from the value at index 2 and returns 1, or returns 0.</summary>
     internal delegate*<nint, ReadOnlySpan<byte>, int> StaticSetter { get; set; }
 
+    /// <summary>Whether this class or a base has instance properties (then <c>__index</c> must be a function).</summary>
+    internal bool HasInstanceProperties
+    {
+        get
+        {
+            for (var c = this; c is not null; c = c.Base)
+            {
+                if (c.Getter != null)
+                    return true;
+            }
+            return false;
+        }
+    }
+
     internal int MetaRef { get; set; }
     internal int MethodsRef { get; set; }
     internal int TableRef { get; set; }
