@@ -239,7 +239,7 @@ internal static class BindingWriter
         var instanceProps = properties.Where(p => !p.IsStatic).ToList();
         var staticProps = properties.Where(p => p.IsStatic).ToList();
         if (instanceProps.Count > 0)
-            sb.AppendLine("            .Properties(&Get, &Set)");
+            sb.AppendLine($"            .Properties(&Get, &Set, gettersCannotThrow: {(instanceProps.All(GetterCannotThrow) ? "true" : "false")})");
         if (staticProps.Count > 0)
             sb.AppendLine("            .StaticProperties(&GetStatic, &SetStatic)");
         foreach (var f in functions)
@@ -261,6 +261,23 @@ internal static class BindingWriter
         }
         sb.AppendLine("}");
         sb.AppendLine();
+    }
+
+    /// <summary>
+    /// A field, or a non-virtual auto-property, of a value whose push cannot fail: reading it runs no
+    /// user code, so its instances may be indexed by a host function that never raises.
+    /// </summary>
+    private static bool GetterCannotThrow(Property p)
+    {
+        if (p.Marshal.Kind is ValueKind.Function or ValueKind.Table or ValueKind.Any)
+            return false;
+        return p.Symbol switch
+        {
+            IFieldSymbol => true,
+            IPropertySymbol prop => !prop.IsVirtual && !prop.IsAbstract && !prop.IsOverride && prop.ContainingType.TypeKind == TypeKind.Class
+                && prop.ContainingType.GetMembers().OfType<IFieldSymbol>().Any(f => SymbolEqualityComparer.Default.Equals(f.AssociatedSymbol, prop)),
+            _ => false,
+        };
     }
 
     private static bool Supported(IMethodSymbol m, AdapterSet adapters, out string reason)

@@ -3,6 +3,8 @@ using Vorn.Lua.Tests;
 
 [assembly: LuaBind(typeof(Shape), Name = "Geo.Shape")]
 [assembly: LuaBind(typeof(Square), Name = "Geo.Square")]
+[assembly: LuaBind(typeof(Meter), Name = "Geo.Meter")]
+[assembly: LuaBind(typeof(FragileMeter), Name = "Geo.FragileMeter")]
 
 namespace Vorn.Lua.Tests;
 
@@ -27,8 +29,59 @@ public sealed class Square : Shape
     public string Explode() => throw new InvalidOperationException("square broke");
 }
 
+// Only auto-properties and fields: reading them cannot fail, so a host function indexes them.
+public class Meter
+{
+    public double Level { get; set; } = 1.5;
+
+    public int Ticks;
+
+    public double Twice() => Level * 2;
+}
+
+// A computed getter anywhere in the chain keeps the index that raises its errors.
+public sealed class FragileMeter : Meter
+{
+    public string Fragile => throw new InvalidOperationException("meter broke");
+}
+
 public sealed class MethodTableTests
 {
+    [Theory]
+    [InlineData("Geo.Square.New(2)", "table")]
+    [InlineData("Geo.Meter.New()", "C")]
+    [InlineData("Geo.FragileMeter.New()", "Lua")]
+    public void Instances_index_by_table_host_function_or_Lua_function(string constructor, string kind)
+    {
+        using var f = new LuaFixture();
+        var result = f.Run("local i = debug.getmetatable(" + constructor + ").__index; result = type(i) == 'table' and 'table' or debug.getinfo(i, 'S').what");
+        Assert.Equal(kind, result);
+    }
+
+    [Theory]
+    [InlineData("Geo.Meter.New()")]
+    [InlineData("Geo.FragileMeter.New()")]
+    public void Fields_auto_properties_and_methods_read_the_same_on_either_index(string constructor)
+    {
+        using var f = new LuaFixture();
+        var result = f.Run("local m = " + constructor + """
+
+            m.Level = 4
+            m.Ticks = 3
+            result = table.concat({ tostring(m.Level), tostring(m.Ticks), tostring(m:Twice()), tostring(m.Missing), tostring(m[1]) }, ',')
+            """);
+        Assert.Equal("4.0,3,8.0,nil,nil", result);
+    }
+
+    [Fact]
+    public void A_throwing_getter_is_still_a_Lua_error()
+    {
+        using var f = new LuaFixture();
+        var result = (string)f.Run("local ok, e = pcall(function() return Geo.FragileMeter.New().Fragile end); result = tostring(ok) .. '|' .. tostring(e)")!;
+        Assert.StartsWith("false|(host):1: ", result, StringComparison.Ordinal);
+        Assert.Contains("Fragile: InvalidOperationException: meter broke", result, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Own_overridden_and_inherited_methods_resolve()
     {

@@ -122,6 +122,39 @@ internal static unsafe class HostFunctions
         }
     }
 
+    /// <summary>
+    /// __index of a class whose getters cannot fail (<see cref="LuaClass.IndexNeverRaises"/>): the
+    /// method table (upvalue 2) by a raw lookup, then the properties. It must not return the failure
+    /// marker, so an exception here (a fault of the layer, never a getter's) is logged and gives nil.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    public static int InstanceIndex(nint L)
+    {
+        try
+        {
+            LuaApi.lua_pushvalue(L, 2);
+            if (LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2)) != LuaApi.TNil)
+                return 1;
+            var state = LuaState.From(L);
+            var cls = state.ClassById((int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null));
+            if (LuaApi.lua_type(L, 2) == LuaApi.TString && state.ObjectIn(L, 1) is { } self)
+            {
+                var key = KeyAt(L, 2);
+                for (var c = cls; c is not null; c = c.Base)
+                {
+                    if (c.Getter != null && c.Getter(L, self, key) != 0)
+                        return 1;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        LuaApi.lua_pushnil(L);
+        return 1;
+    }
+
     [UnmanagedCallersOnly]
     public static int InstanceSet(nint L)
     {

@@ -44,6 +44,30 @@ public sealed unsafe class LuaClass
         }
     }
 
+    /// <summary>The own getters only read fields or non-virtual auto-properties of pushable values.</summary>
+    internal bool GettersCannotThrow { get; set; }
+
+    /// <summary>
+    /// Whether the instances' <c>__index</c> may be a host function: it can raise no Lua error, so
+    /// this holds only when no getter of the class or its bases runs user code.
+    /// </summary>
+    internal bool IndexNeverRaises
+    {
+        get
+        {
+            var any = false;
+            for (var c = this; c is not null; c = c.Base)
+            {
+                if (c.Getter == null)
+                    continue;
+                if (!c.GettersCannotThrow)
+                    return false;
+                any = true;
+            }
+            return any;
+        }
+    }
+
     internal int MetaRef { get; set; }
     internal int MethodsRef { get; set; }
     internal int TableRef { get; set; }

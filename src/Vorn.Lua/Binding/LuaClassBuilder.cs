@@ -15,6 +15,7 @@ public sealed unsafe class LuaClassBuilder
     private readonly bool _createTable;
     private readonly List<(string Name, nint Fn, bool Instance)> _functions = [];
     private delegate*<nint, object, ReadOnlySpan<byte>, int> _getter;
+    private bool _gettersCannotThrow;
     private delegate*<nint, object, ReadOnlySpan<byte>, int> _setter;
     private delegate*<nint, ReadOnlySpan<byte>, int> _staticGetter;
     private delegate*<nint, ReadOnlySpan<byte>, int> _staticSetter;
@@ -31,9 +32,11 @@ public sealed unsafe class LuaClassBuilder
         _createTable = createTable;
     }
 
-    public LuaClassBuilder Properties(delegate*<nint, object, ReadOnlySpan<byte>, int> getter, delegate*<nint, object, ReadOnlySpan<byte>, int> setter)
+    /// <param name="gettersCannotThrow">Every getter only reads a field (no user code runs): see <see cref="LuaClass.GettersCannotThrow"/>.</param>
+    public LuaClassBuilder Properties(delegate*<nint, object, ReadOnlySpan<byte>, int> getter, delegate*<nint, object, ReadOnlySpan<byte>, int> setter, bool gettersCannotThrow = false)
     {
         _getter = getter;
+        _gettersCannotThrow = gettersCannotThrow;
         _setter = setter;
         return this;
     }
@@ -66,6 +69,7 @@ public sealed unsafe class LuaClassBuilder
         var top = LuaApi.lua_gettop(L);
         var cls = _state.AddClass(_type, _scriptName);
         cls.Getter = _getter;
+        cls.GettersCannotThrow = _gettersCannotThrow;
         cls.Setter = _setter;
         cls.StaticGetter = _staticGetter;
         cls.StaticSetter = _staticSetter;
@@ -90,7 +94,14 @@ public sealed unsafe class LuaClassBuilder
         cls.MethodsRef = lua.Ref(KeraLua.LuaRegistry.Index);
 
         LuaApi.lua_createtable(L, 0, 5);
-        if (cls.HasInstanceProperties)
+        if (cls.IndexNeverRaises)
+        {
+            // Reading these properties cannot fail: a host function answers without a Lua frame.
+            LuaApi.lua_pushinteger(L, cls.Id);
+            LuaApi.lua_pushvalue(L, methods);
+            LuaApi.lua_pushcclosure(L, &HostFunctions.InstanceIndex, 2);
+        }
+        else if (cls.HasInstanceProperties)
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _state.MakeIndexRef);
             LuaApi.lua_pushvalue(L, methods);
