@@ -4,6 +4,8 @@ using System.Linq;
 using System.Text;
 using System.Threading;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Vorn.Lua.Generator;
 
@@ -275,9 +277,24 @@ internal static class BindingWriter
         {
             IFieldSymbol => true,
             IPropertySymbol prop => !prop.IsVirtual && !prop.IsAbstract && !prop.IsOverride && prop.ContainingType.TypeKind == TypeKind.Class
-                && prop.ContainingType.GetMembers().OfType<IFieldSymbol>().Any(f => SymbolEqualityComparer.Default.Equals(f.AssociatedSymbol, prop)),
+                && IsAutoProperty(prop),
             _ => false,
         };
+    }
+
+    /// <summary>
+    /// Declared here as <c>{ get; … }</c> with a backing field: no getter body (a body that uses
+    /// <c>field</c> also has a backing field, so both are checked). Other assemblies' properties do not count.
+    /// </summary>
+    private static bool IsAutoProperty(IPropertySymbol prop)
+    {
+        var declarations = prop.DeclaringSyntaxReferences.Select(r => r.GetSyntax()).ToList();
+        if (declarations.Count != 1 || declarations[0] is not PropertyDeclarationSyntax { ExpressionBody: null, AccessorList: { } accessors } declaration
+            || declaration.Modifiers.Any(SyntaxKind.PartialKeyword))
+            return false;
+        var getter = accessors.Accessors.FirstOrDefault(a => a.IsKind(SyntaxKind.GetAccessorDeclaration));
+        return getter is { Body: null, ExpressionBody: null }
+            && prop.ContainingType.GetMembers().OfType<IFieldSymbol>().Any(f => SymbolEqualityComparer.Default.Equals(f.AssociatedSymbol, prop));
     }
 
     private static bool Supported(IMethodSymbol m, AdapterSet adapters, out string reason)

@@ -5,6 +5,7 @@ using Vorn.Lua.Tests;
 [assembly: LuaBind(typeof(Square), Name = "Geo.Square")]
 [assembly: LuaBind(typeof(Meter), Name = "Geo.Meter")]
 [assembly: LuaBind(typeof(FragileMeter), Name = "Geo.FragileMeter")]
+[assembly: LuaBind(typeof(GuardedMeter), Name = "Geo.GuardedMeter")]
 
 namespace Vorn.Lua.Tests;
 
@@ -45,12 +46,23 @@ public sealed class FragileMeter : Meter
     public string Fragile => throw new InvalidOperationException("meter broke");
 }
 
+// A getter body over the backing field runs code too.
+public sealed class GuardedMeter
+{
+    public string Name
+    {
+        get => field ?? throw new InvalidOperationException("no name yet");
+        set;
+    }
+}
+
 public sealed class MethodTableTests
 {
     [Theory]
     [InlineData("Geo.Square.New(2)", "table")]
     [InlineData("Geo.Meter.New()", "C")]
     [InlineData("Geo.FragileMeter.New()", "Lua")]
+    [InlineData("Geo.GuardedMeter.New()", "Lua")]
     public void Instances_index_by_table_host_function_or_Lua_function(string constructor, string kind)
     {
         using var f = new LuaFixture();
@@ -80,6 +92,8 @@ public sealed class MethodTableTests
         var result = (string)f.Run("local ok, e = pcall(function() return Geo.FragileMeter.New().Fragile end); result = tostring(ok) .. '|' .. tostring(e)")!;
         Assert.StartsWith("false|(host):1: ", result, StringComparison.Ordinal);
         Assert.Contains("Fragile: InvalidOperationException: meter broke", result, StringComparison.Ordinal);
+        result = (string)f.Run("local ok, e = pcall(function() return Geo.GuardedMeter.New().Name end); result = tostring(ok) .. '|' .. tostring(e)")!;
+        Assert.Contains("Name: InvalidOperationException: no name yet", result, StringComparison.Ordinal);
     }
 
     [Fact]
