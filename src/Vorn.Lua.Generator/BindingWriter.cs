@@ -4,6 +4,8 @@ using System.Linq;
 using System.Text;
 using System.Threading;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Vorn.Lua.Generator;
 
@@ -239,7 +241,7 @@ internal static class BindingWriter
         var instanceProps = properties.Where(p => !p.IsStatic).ToList();
         var staticProps = properties.Where(p => p.IsStatic).ToList();
         if (instanceProps.Count > 0)
-            sb.AppendLine("            .Properties(&Get, &Set)");
+            sb.AppendLine($"            .Properties(&Get, &Set, gettersCannotThrow: {(instanceProps.All(GetterCannotThrow) ? "true" : "false")})");
         if (staticProps.Count > 0)
             sb.AppendLine("            .StaticProperties(&GetStatic, &SetStatic)");
         foreach (var f in functions)
@@ -261,6 +263,38 @@ internal static class BindingWriter
         }
         sb.AppendLine("}");
         sb.AppendLine();
+    }
+
+    /// <summary>
+    /// A field, or a non-virtual auto-property, of a value whose push cannot fail: reading it runs no
+    /// user code, so its instances may be indexed by a host function that never raises.
+    /// </summary>
+    private static bool GetterCannotThrow(Property p)
+    {
+        if (p.Marshal.Kind is ValueKind.Function or ValueKind.Table or ValueKind.Any)
+            return false;
+        return p.Symbol switch
+        {
+            IFieldSymbol => true,
+            IPropertySymbol prop => !prop.IsVirtual && !prop.IsAbstract && !prop.IsOverride && prop.ContainingType.TypeKind == TypeKind.Class
+                && IsAutoProperty(prop),
+            _ => false,
+        };
+    }
+
+    /// <summary>
+    /// Declared here as <c>{ get; … }</c> with a backing field: no getter body (a body that uses
+    /// <c>field</c> also has a backing field, so both are checked). Other assemblies' properties do not count.
+    /// </summary>
+    private static bool IsAutoProperty(IPropertySymbol prop)
+    {
+        var declarations = prop.DeclaringSyntaxReferences.Select(r => r.GetSyntax()).ToList();
+        if (declarations.Count != 1 || declarations[0] is not PropertyDeclarationSyntax { ExpressionBody: null, AccessorList: { } accessors } declaration
+            || declaration.Modifiers.Any(SyntaxKind.PartialKeyword))
+            return false;
+        var getter = accessors.Accessors.FirstOrDefault(a => a.IsKind(SyntaxKind.GetAccessorDeclaration));
+        return getter is { Body: null, ExpressionBody: null }
+            && prop.ContainingType.GetMembers().OfType<IFieldSymbol>().Any(f => SymbolEqualityComparer.Default.Equals(f.AssociatedSymbol, prop));
     }
 
     private static bool Supported(IMethodSymbol m, AdapterSet adapters, out string reason)

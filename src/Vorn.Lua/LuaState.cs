@@ -240,10 +240,23 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The host object of a userdata at <paramref name="idx"/>, or null when it is none of ours.</summary>
     internal static object? ObjectAt(nint L, int idx)
     {
+        var box = BoxAt(L, idx);
+        return box != null ? From(L).Objects.Get(box->Handle) : null;
+    }
+
+    /// <summary>As <see cref="ObjectAt(nint, int)"/>, for a callback that already knows its state.</summary>
+    internal object? ObjectIn(nint L, int idx)
+    {
+        var box = BoxAt(L, idx);
+        return box != null ? Objects.Get(box->Handle) : null;
+    }
+
+    private static ObjectBox* BoxAt(nint L, int idx)
+    {
         if (LuaApi.lua_type(L, idx) != LuaApi.TUserData || LuaApi.lua_rawlen(L, idx) != (nuint)sizeof(ObjectBox))
             return null;
         var box = (ObjectBox*)LuaApi.lua_touserdata(L, idx);
-        return box->Magic == ObjectBox.Tag ? From(L).Objects.Get(box->Handle) : null;
+        return box->Magic == ObjectBox.Tag ? box : null;
     }
 
     /// <summary>Wraps the host function on top of the stack so that its failure marker raises a Lua error.</summary>

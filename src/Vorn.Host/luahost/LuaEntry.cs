@@ -106,18 +106,13 @@ public sealed class LuaEntry : Behaviour
         {
             var module = ENTRY_MODULE_PREFIX + LuaEntryScript;
             var result = server.Start(module);
-            self = result as LuaTable;
-            if (self is null)
+            if (result is not LuaTable table)
             {
                 (result as IDisposable)?.Dispose();
                 throw new InvalidOperationException("The entry module " + module + " did not start: its global \"main\" must return the entry table, but it gave "
                     + Describe(result) + ".");
             }
-            on_pause = self.GetFunction("on_pause");
-            update = self.GetFunction("update");
-            late_update = self.GetFunction("late_update");
-            destroy = self.GetFunction("destroy");
-            MS = server.MainState;
+            UseEntryTable(server, table);
         }
         catch (Exception ex)
         {
@@ -129,13 +124,31 @@ public sealed class LuaEntry : Behaviour
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Start cost time {0}s", cost));
     }
 
+    /// <summary>
+    /// Takes the entry table's functions and opens the frame calls. <see cref="complete"/> does this
+    /// with the table "main" returned; public so benchmarks can drive the frame path on their own server.
+    /// </summary>
+    public void UseEntryTable(LuaServer server, LuaTable table)
+    {
+        L = server;
+        self = table;
+        on_pause = table.GetFunction("on_pause");
+        update = table.GetFunction("update");
+        late_update = table.GetFunction("late_update");
+        destroy = table.GetFunction("destroy");
+        MS = server.MainState;
+    }
+
     public bool WantsToQuit()
     {
         quitting = true;
         return true;
     }
 
-    protected override void Update()
+    protected override void Update() => FrameUpdate();
+
+    /// <summary>The per-frame step: <c>update()</c>, or the pending error shown. Public for benchmarks.</summary>
+    public void FrameUpdate()
     {
         if (MS is null)
             return;

@@ -95,24 +95,23 @@ internal static unsafe class HostFunctions
         }
     }
 
-    /// <summary>__index after the method tables: the instance properties of the class and its bases.</summary>
+    /// <summary>__index after the method table: the instance properties of the class and its bases.</summary>
     [UnmanagedCallersOnly]
     public static int InstanceGet(nint L)
     {
         LuaClass? cls = null;
         try
         {
-            cls = ClassOf(L);
-            if (LuaApi.lua_type(L, 2) != LuaApi.TString || LuaState.ObjectAt(L, 1) is not { } self)
+            var state = LuaState.From(L);
+            cls = state.ClassById((int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null));
+            if (LuaApi.lua_type(L, 2) == LuaApi.TString && state.ObjectIn(L, 1) is { } self)
             {
-                LuaApi.lua_pushnil(L);
-                return 1;
-            }
-            var key = KeyAt(L, 2);
-            for (var c = cls; c is not null; c = c.Base)
-            {
-                if (c.Getter != null && c.Getter(L, self, key) != 0)
-                    return 1;
+                var key = KeyAt(L, 2);
+                for (var c = cls; c is not null; c = c.Base)
+                {
+                    if (c.Getter != null && c.Getter(L, self, key) != 0)
+                        return 1;
+                }
             }
             LuaApi.lua_pushnil(L);
             return 1;
@@ -121,6 +120,39 @@ internal static unsafe class HostFunctions
         {
             return LuaCall.Fail(L, e, cls?.ScriptName + "." + LuaValues.ToStringValue(L, 2));
         }
+    }
+
+    /// <summary>
+    /// __index of a class whose getters cannot fail (<see cref="LuaClass.IndexNeverRaises"/>): the
+    /// method table (upvalue 2) by a raw lookup, then the properties. It must not return the failure
+    /// marker, so an exception here (a fault of the layer, never a getter's) is logged and gives nil.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    public static int InstanceIndex(nint L)
+    {
+        try
+        {
+            LuaApi.lua_pushvalue(L, 2);
+            if (LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2)) != LuaApi.TNil)
+                return 1;
+            var state = LuaState.From(L);
+            var cls = state.ClassById((int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null));
+            if (LuaApi.lua_type(L, 2) == LuaApi.TString && state.ObjectIn(L, 1) is { } self)
+            {
+                var key = KeyAt(L, 2);
+                for (var c = cls; c is not null; c = c.Base)
+                {
+                    if (c.Getter != null && c.Getter(L, self, key) != 0)
+                        return 1;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        LuaApi.lua_pushnil(L);
+        return 1;
     }
 
     [UnmanagedCallersOnly]

@@ -15,6 +15,7 @@ public sealed unsafe class LuaClassBuilder
     private readonly bool _createTable;
     private readonly List<(string Name, nint Fn, bool Instance)> _functions = [];
     private delegate*<nint, object, ReadOnlySpan<byte>, int> _getter;
+    private bool _gettersCannotThrow;
     private delegate*<nint, object, ReadOnlySpan<byte>, int> _setter;
     private delegate*<nint, ReadOnlySpan<byte>, int> _staticGetter;
     private delegate*<nint, ReadOnlySpan<byte>, int> _staticSetter;
@@ -31,9 +32,11 @@ public sealed unsafe class LuaClassBuilder
         _createTable = createTable;
     }
 
-    public LuaClassBuilder Properties(delegate*<nint, object, ReadOnlySpan<byte>, int> getter, delegate*<nint, object, ReadOnlySpan<byte>, int> setter)
+    /// <param name="gettersCannotThrow">Every getter only reads a field (no user code runs): see <see cref="LuaClass.GettersCannotThrow"/>.</param>
+    public LuaClassBuilder Properties(delegate*<nint, object, ReadOnlySpan<byte>, int> getter, delegate*<nint, object, ReadOnlySpan<byte>, int> setter, bool gettersCannotThrow = false)
     {
         _getter = getter;
+        _gettersCannotThrow = gettersCannotThrow;
         _setter = setter;
         return this;
     }
@@ -66,15 +69,19 @@ public sealed unsafe class LuaClassBuilder
         var top = LuaApi.lua_gettop(L);
         var cls = _state.AddClass(_type, _scriptName);
         cls.Getter = _getter;
+        cls.GettersCannotThrow = _gettersCannotThrow;
         cls.Setter = _setter;
         cls.StaticGetter = _staticGetter;
         cls.StaticSetter = _staticSetter;
         for (var t = _type.BaseType; t is not null && cls.Base is null; t = t.BaseType)
             cls.Base = _state.FindRegisteredClass(t);
 
-        // Instance methods, inheriting the base class's through __index.
+        // Instance methods: the base class's (already flattened) first, then the own ones over
+        // them, so every lookup is one raw hit.
         LuaApi.lua_createtable(L, 0, _functions.Count);
         var methods = LuaApi.lua_gettop(L);
+        if (cls.Base is not null)
+            CopyTable(L, cls.Base.MethodsRef, methods);
         foreach (var (name, fn, instance) in _functions)
         {
             if (!instance)
@@ -83,22 +90,29 @@ public sealed unsafe class LuaClassBuilder
             _state.PushChecked((delegate* unmanaged<nint, int>)fn);
             LuaApi.lua_rawset(L, methods);
         }
-        if (cls.Base is not null)
-        {
-            LuaApi.lua_createtable(L, 0, 1);
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, cls.Base.MethodsRef);
-            lua.SetField(-2, "__index");
-            LuaApi.lua_setmetatable(L, methods);
-        }
         LuaApi.lua_pushvalue(L, methods);
         cls.MethodsRef = lua.Ref(KeraLua.LuaRegistry.Index);
 
-        // The metatable of the instances.
         LuaApi.lua_createtable(L, 0, 5);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _state.MakeIndexRef);
-        LuaApi.lua_pushvalue(L, methods);
-        _state.PushHostFunction(&HostFunctions.InstanceGet, cls.Id);
-        _state.CallHelper(2);
+        if (cls.IndexNeverRaises)
+        {
+            // Reading these properties cannot fail: a host function answers without a Lua frame.
+            LuaApi.lua_pushinteger(L, cls.Id);
+            LuaApi.lua_pushvalue(L, methods);
+            LuaApi.lua_pushcclosure(L, &HostFunctions.InstanceIndex, 2);
+        }
+        else if (cls.HasInstanceProperties)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _state.MakeIndexRef);
+            LuaApi.lua_pushvalue(L, methods);
+            _state.PushHostFunction(&HostFunctions.InstanceGet, cls.Id);
+            _state.CallHelper(2);
+        }
+        else
+        {
+            // Without properties the method table itself answers: no call per lookup.
+            LuaApi.lua_pushvalue(L, methods);
+        }
         lua.SetField(-2, "__index");
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _state.MakeNewIndexRef);
         _state.PushHostFunction(&HostFunctions.InstanceSet, cls.Id);
@@ -149,6 +163,22 @@ public sealed unsafe class LuaClassBuilder
         }
         LuaApi.lua_settop(L, top);
         return cls;
+    }
+
+    /// <summary>Copies every entry of the registry table <paramref name="fromRef"/> into the table at <paramref name="to"/>.</summary>
+    private static void CopyTable(nint L, int fromRef, int to)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, fromRef);
+        var from = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next(L, from) != 0)
+        {
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_rawset(L, to);
+            LuaApi.lua_settop(L, -2);
+        }
+        LuaApi.lua_settop(L, from - 1);
     }
 
     /// <summary>An enumeration: a table of its named values (integers) under the script name.</summary>

@@ -125,6 +125,9 @@ public static unsafe partial class LuaApi
     public static partial void lua_rawset(nint L, int idx);
 
     [LibraryImport(Lib)]
+    public static partial int lua_next(nint L, int idx);
+
+    [LibraryImport(Lib)]
     public static partial void lua_createtable(nint L, int narr, int nrec);
 
     [LibraryImport(Lib)]
