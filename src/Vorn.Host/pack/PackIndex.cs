@@ -21,22 +21,31 @@ internal sealed class PackIndex
     // Names in strictly ascending byte order: no name is repeated, so a record that matches is the answer.
     private readonly bool ascending;
 
+    // Where the data blocks end; the last block runs up to it.
+    private readonly long indexOffset;
+
     // The record after the last one found. Callers that walk a pack in index order (the registry reads
     // the offsets in its manifest's order, which is the packed order) hit it without a map.
     private int next;
 
-    // Built on the first lookup the walk above does not answer.
-    private Map? map;
+    // Built on the first lookup the walk above does not answer. A slot holds the name's hash in its
+    // high half and record number + 1 (0 = free) in its low half, so a probe touches one slot.
+    private long[]? map;
 
-    private PackIndex(byte[] records, int[] nameStarts, long[] offsets, bool ascending)
+    // By record: the first block offset above the record's own, or the index offset. Built on the
+    // first block lookup, so a lookup reaches the block's extent without a search.
+    private long[]? blockEnds;
+
+    private PackIndex(byte[] records, int[] nameStarts, long[] offsets, bool ascending, long indexOffset)
     {
         this.records = records;
         this.nameStarts = nameStarts;
         this.offsets = offsets;
         this.ascending = ascending;
+        this.indexOffset = indexOffset;
     }
 
-    public static PackIndex Empty { get; } = new([], [], [], ascending: true);
+    public static PackIndex Empty { get; } = new([], [], [], ascending: true, indexOffset: 0);
 
     /// <summary>Number of records, repeated names included.</summary>
     public int Count => offsets.Length;
@@ -93,7 +102,7 @@ internal sealed class PackIndex
             offsets[i] = offset;
             position += RecordOverhead + nameLength;
         }
-        return new PackIndex(bytes, nameStarts, offsets, ascending);
+        return new PackIndex(bytes, nameStarts, offsets, ascending, indexOff);
     }
 
     /// <summary>The name of record <paramref name="record"/>, decoded as ASCII.</summary>
@@ -106,9 +115,28 @@ internal sealed class PackIndex
     /// </summary>
     public bool TryGetOffsetLowerCased(string name, out long offset)
     {
-        offset = -1;
+        var record = FindLowerCased(name);
+        offset = record < 0 ? -1 : offsets[record];
+        return record >= 0;
+    }
+
+    /// <summary>
+    /// Like <see cref="TryGetOffsetLowerCased"/>, with where the block must end: the next block's
+    /// offset (blocks lie back to back), or the index offset for the last one.
+    /// </summary>
+    public bool TryGetBlockLowerCased(string name, out long offset, out long end)
+    {
+        var record = FindLowerCased(name);
+        offset = record < 0 ? -1 : offsets[record];
+        end = record < 0 ? -1 : (blockEnds ??= BuildBlockEnds())[record];
+        return record >= 0;
+    }
+
+    // The record of the lower-cased name, or -1.
+    private int FindLowerCased(string name)
+    {
         if (offsets.Length == 0)
-            return false;
+            return -1;
         byte[]? rented = null;
         Span<byte> key = name.Length <= StackKeyLength
             ? stackalloc byte[StackKeyLength]
@@ -121,14 +149,12 @@ internal sealed class PackIndex
                 var lowered = name.ToLowerInvariant();
                 // A character that stays outside ASCII matches no decoded name.
                 if (lowered.Length != name.Length || Ascii.FromUtf16(lowered, key, out _) != OperationStatus.Done)
-                    return false;
+                    return -1;
             }
             var record = ascending && next < offsets.Length && NameBytes(next).SequenceEqual(key) ? next : Find(key);
-            if (record < 0)
-                return false;
-            next = record + 1;
-            offset = offsets[record];
-            return true;
+            if (record >= 0)
+                next = record + 1;
+            return record;
         }
         finally
         {
@@ -143,19 +169,17 @@ internal sealed class PackIndex
         return records.AsSpan(start, (int)BinaryPrimitives.ReadUInt32LittleEndian(records.AsSpan(start - 4)));
     }
 
-    private Map BuildMap()
+    private long[] BuildMap()
     {
         var size = 4;
         while (size < offsets.Length * 2)
             size *= 2;
-        var built = new Map(new int[size], new int[size]);
+        var built = new long[size];
         for (var i = 0; i < offsets.Length; i++)
         {
             var name = NameBytes(i);
             var hash = Hash(name);
-            var at = Probe(built, name, hash);
-            built.Records[at] = i + 1;
-            built.Hashes[at] = hash;
+            built[Probe(built, name, hash)] = ((long)hash << 32) | (uint)(i + 1);
         }
         return built;
     }
@@ -163,19 +187,39 @@ internal sealed class PackIndex
     private int Find(ReadOnlySpan<byte> name)
     {
         map ??= BuildMap();
-        return map.Records[Probe(map, name, Hash(name))] - 1;
+        return (int)map[Probe(map, name, Hash(name))] - 1;
     }
 
     // The slot holding the name, or the free slot where it would go.
-    private int Probe(Map map, ReadOnlySpan<byte> name, int hash)
+    private int Probe(long[] slots, ReadOnlySpan<byte> name, int hash)
     {
-        var mask = map.Records.Length - 1;
+        var mask = slots.Length - 1;
         for (var at = hash & mask; ; at = (at + 1) & mask)
         {
-            var record = map.Records[at];
-            if (record == 0 || (map.Hashes[at] == hash && NameBytes(record - 1).SequenceEqual(name)))
+            var slot = slots[at];
+            var record = (int)slot;
+            if (record == 0 || ((int)(slot >> 32) == hash && NameBytes(record - 1).SequenceEqual(name)))
                 return at;
         }
+    }
+
+    private long[] BuildBlockEnds()
+    {
+        var sorted = (long[])offsets.Clone();
+        var byOffset = new int[sorted.Length];
+        for (var i = 0; i < byOffset.Length; i++)
+            byOffset[i] = i;
+        Array.Sort(sorted, byOffset);
+        var ends = new long[sorted.Length];
+        var end = indexOffset;
+        for (var k = sorted.Length - 1; k >= 0; k--)
+        {
+            // Records sharing a block share its end.
+            if (k + 1 < sorted.Length && sorted[k] < sorted[k + 1])
+                end = sorted[k + 1];
+            ends[byOffset[k]] = end;
+        }
+        return ends;
     }
 
     private static int Hash(ReadOnlySpan<byte> name)
@@ -193,8 +237,4 @@ internal sealed class PackIndex
                 b = (byte)'?';
         }
     }
-
-    // Open addressing, power-of-two size, at most half full: record number + 1 (0 = free) and the
-    // hash of its name.
-    private sealed record Map(int[] Records, int[] Hashes);
 }

@@ -28,7 +28,6 @@ public sealed partial class VornFilePacker
     // A reader's names go into fileArr on first demand; until then the index holds them as bytes.
     private bool namesListed = true;
     private long indexOff;
-    private long[]? sortedBlockOffsets;
 
     private static Dictionary<string, VornFilePacker> instanceMap => instanceMapOfThread ??= new(StringComparer.Ordinal);
 
@@ -84,12 +83,12 @@ public sealed partial class VornFilePacker
         }
         if (!fp.is_open())
             fp.open(fileName);
-        if (!fileOff.TryGetOffsetLowerCased(infn, out var offset))
+        if (!fileOff.TryGetBlockLowerCased(infn, out var offset, out var end))
             return null;
         if (fp.is_open())
         {
             // Blocks lie back to back, so the next block's offset tells the length before it is read.
-            var content = fp.TryReadBlockOfLength(offset, NextBlockOffset(offset) - offset - 4);
+            var content = fp.TryReadBlockOfLength(offset, end - offset - 4);
             if (content is not null)
                 return content;
         }
@@ -193,19 +192,6 @@ public sealed partial class VornFilePacker
         instanceMap.Clear();
     }
 
-    // The first block offset above this one, or the index offset; sorted once, on the first read.
-    private long NextBlockOffset(long offset)
-    {
-        if (sortedBlockOffsets is null)
-        {
-            sortedBlockOffsets = [.. fileOff!.RecordOffsets.Distinct(), indexOff];
-            Array.Sort(sortedBlockOffsets);
-        }
-        var at = Array.BinarySearch(sortedBlockOffsets, offset);
-        var next = at >= 0 ? at + 1 : ~at;
-        return next < sortedBlockOffsets.Length ? sortedBlockOffsets[next] : indexOff;
-    }
-
     private byte[]? ReadBlock(long offset, long end, string what)
     {
         if (!fp.is_open())
@@ -225,7 +211,6 @@ public sealed partial class VornFilePacker
         fileArr.Clear();
         fileOff = PackIndex.Empty;
         namesListed = true;
-        sortedBlockOffsets = null;
         var size = fp.getSize();
         if (size < HeaderSize)
             return "it is " + size + " bytes long, shorter than the " + HeaderSize + "-byte header";

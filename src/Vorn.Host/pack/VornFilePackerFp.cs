@@ -10,8 +10,7 @@ using Vorn.Engine;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050:Declare types in namespaces", Justification = "Scripts know this type by its bare name.")]
 public sealed class VornFilePackerFp : IDisposable
 {
-    // A block up to this size is read whole in one read and copied; copying more would cost more
-    // than the second read it saves.
+    // The general path reads a block up to this size whole in one read and copies it.
     private const int ProbeSize = 8192;
 
     private bool opened;
@@ -19,9 +18,15 @@ public sealed class VornFilePackerFp : IDisposable
     private long size;
     private nint fd;
     private byte[]? probe;
+    private readonly byte[] lengthField = new byte[4];
+
+    // The length field, then the content array of the block being read.
+    private readonly Memory<byte>[] scatter;
 
     // Taken once: the stream's handle getter re-seeks the stream on every call.
     private Microsoft.Win32.SafeHandles.SafeFileHandle? handle;
+
+    public VornFilePackerFp() => scatter = [lengthField, Memory<byte>.Empty];
 
     public bool open(string fn)
     {
@@ -147,23 +152,31 @@ public sealed class VornFilePackerFp : IDisposable
 
     /// <summary>
     /// Reads a plain-file block whose content is expected to be <paramref name="expected"/> bytes (the
-    /// distance to the next block): a small block in one read of exactly its bytes, a large one straight
-    /// into the returned array. Null when the length field says otherwise, the bytes do not arrive, or
-    /// the handle is no plain file; the caller then takes the general path, which reports what is wrong.
+    /// distance to the next block) in one scatter read: the length field into a small buffer, the
+    /// content straight into the returned array. Null when the length field says otherwise, the bytes
+    /// do not all arrive, or the handle is no plain file; the caller then takes the general path, which
+    /// reports what is wrong.
     /// </summary>
     internal byte[]? TryReadBlockOfLength(long off, long expected)
     {
         if (handle is null || off < 0 || expected < 0 || expected > Array.MaxLength || off > size - 4 - expected)
             return null;
-        probe ??= new byte[ProbeSize];
-        var small = 4 + expected <= ProbeSize;
-        if (!ReadFile(handle, off, probe.AsSpan(0, small ? 4 + (int)expected : 4)) || BinaryPrimitives.ReadUInt32LittleEndian(probe) != expected)
+        // Every byte is overwritten by the read, and a short read drops the array, so it need not be zeroed.
+        var content = expected == 0 ? [] : GC.AllocateUninitializedArray<byte>((int)expected);
+        scatter[1] = content;
+        try
+        {
+            if (RandomAccess.Read(handle, scatter, off) != 4 + expected || BinaryPrimitives.ReadUInt32LittleEndian(lengthField) != expected)
+                return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
             return null;
-        var content = expected == 0 ? [] : new byte[expected];
-        if (small)
-            probe.AsSpan(4, content.Length).CopyTo(content);
-        else if (!ReadFile(handle, off + 4, content))
-            return null;
+        }
+        finally
+        {
+            scatter[1] = Memory<byte>.Empty;
+        }
         return content;
     }
 
