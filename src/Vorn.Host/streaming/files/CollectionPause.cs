@@ -16,6 +16,9 @@ internal readonly struct CollectionPause : IDisposable
     // Beyond this a promise would tie up too much memory; such a step is collected as usual.
     private const long MAX_BYTES = 256L << 20;
 
+    // The pause is the whole process's: worlds on other threads (tests, tools) must not start a second.
+    private static int _active;
+
     private readonly bool _started;
 
     private CollectionPause(bool started) => _started = started;
@@ -23,31 +26,40 @@ internal readonly struct CollectionPause : IDisposable
     /// <summary>Starts the pause for a step that allocates about <paramref name="expectedBytes"/>.</summary>
     public static CollectionPause Begin(long expectedBytes)
     {
-        // Already inside a pause (nested, or the host's own): leave it to its owner.
-        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion || expectedBytes <= 0 || expectedBytes > MAX_BYTES)
+        if (expectedBytes <= 0 || expectedBytes > MAX_BYTES || Interlocked.CompareExchange(ref _active, 1, 0) != 0)
             return default;
+        var started = false;
         try
         {
             // No full blocking collection to make room: the point is to spend less time collecting.
-            return new CollectionPause(GC.TryStartNoGCRegion(expectedBytes, disallowFullBlockingGC: true));
+            started = GCSettings.LatencyMode != GCLatencyMode.NoGCRegion
+                && GC.TryStartNoGCRegion(expectedBytes, disallowFullBlockingGC: true);
         }
-        catch (ArgumentOutOfRangeException)
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException)
         {
-            return default;
+            // More than the collector can promise, or a pause of the host's own: collect as usual.
         }
+        if (!started)
+            Volatile.Write(ref _active, 0);
+        return new CollectionPause(started);
     }
 
     public void Dispose()
     {
-        if (!_started || GCSettings.LatencyMode != GCLatencyMode.NoGCRegion)
+        if (!_started)
             return;
         try
         {
-            GC.EndNoGCRegion();
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+                GC.EndNoGCRegion();
         }
         catch (InvalidOperationException)
         {
             // The step allocated more than announced and a collection ended the pause already.
+        }
+        finally
+        {
+            Volatile.Write(ref _active, 0);
         }
     }
 }
