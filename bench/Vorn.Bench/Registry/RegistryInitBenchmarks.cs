@@ -56,10 +56,15 @@ public class RegistryInitBenchmarks
         File.WriteAllText(Path.Combine(streamingAssets, "pa.json"), "{}");
         _host = new HeadlessHost(new AppSettings { StreamingAssetsPath = streamingAssets, PersistentDataPath = persistent });
 
-        // The environment once, as the boot does; each measured run then rebuilds the registry.
-        var init = CoroutineRunner.Instance.Run(global::Streaming.Streaming.InitAsync());
-        _host.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(30));
+        // The environment once, as the boot does; each measured run then rebuilds the registry. The
+        // whole streaming initialisation would go on to the asset registry, which this content lacks.
+        _ = global::Streaming.Streaming.InitAsync();
         _global = global::Streaming.Streaming.Current!;
+        var init = CoroutineRunner.Instance.Run(_global.EnvMgr.InitAsync());
+        _host.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(30));
+        if (init.State != RoutineState.Finished)
+            throw new InvalidOperationException("the environment did not initialise: " + string.Join("\n", _host.Log.Lines(LogLevel.Exception)));
+        RunToEnd(_global.FileMgr.InitAsync());
         var entry = _global.FileMgr.GetFileInfo("assetbundle/pack7/asset_7_42.bundle")
             ?? throw new InvalidOperationException("the registry did not initialise: " + string.Join("\n", _host.Log.Lines(LogLevel.Exception)));
         var expected = Packing == "Installed" ? Location.App : Location.Remote;

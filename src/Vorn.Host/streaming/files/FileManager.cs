@@ -18,6 +18,9 @@ public sealed class FileManager : Manager
     /// <summary>The pack name of entries that a patch file replaced.</summary>
     public const string PATCH_PACK_NAME = "Patch";
 
+    // What building one entry allocates at most: the entry, its map slot, the pack reader's share.
+    private const long ENTRY_BUILD_BYTES = 512;
+
     private string _appPackRemoteUrl = "";
     private string _patchRemoteUrl = "";
     private readonly Dictionary<string, FileInfo> _fileInfoDict = new(StringComparer.Ordinal);
@@ -37,13 +40,15 @@ public sealed class FileManager : Manager
         CheckOverlayInstallation();
 
         AssetPackInfo? info = null;
-        yield return IOUtils.LoadInfoFromStreamingAssets<AssetPackInfo>(Const.ASSET_PACK_INFO_NAME, loaded => info = loaded);
+        yield return IOUtils.LoadInfoFromStreamingAssets(Const.ASSET_PACK_INFO_NAME, loaded => info = loaded, AssetPackInfoReader.Read);
         // Note the order of the versions: big, app, asset.
         _appPackRemoteUrl = string.Format(CultureInfo.InvariantCulture, "{0}AppPack/{1}.{2}.{3}/{4}/",
             setting.RemoteUrl, info!.bigVersion, info.appVersion, info.assetVersion, info.appType);
         _patchRemoteUrl = setting.RemoteUrl + "Patch/";
 
-        BuildBaseEntries(info);
+        // Every entry outlives the initialisation; see CollectionPause.
+        using (CollectionPause.Begin(ENTRY_BUILD_BYTES * CountFiles(info)))
+            BuildBaseEntries(info);
         BuildPatchEntries();
     }
 
@@ -177,7 +182,7 @@ public sealed class FileManager : Manager
         _packDetailDict.Clear();
         _notExsitPackList.Clear();
         var packs = info.packs ?? [];
-        _fileInfoDict.EnsureCapacity(packs.Sum(pack => pack?.details?.Length ?? 0));
+        _fileInfoDict.EnsureCapacity(CountFiles(info));
         var inAppPacks = new HashSet<string>(info.inAppPacks ?? [], StringComparer.Ordinal);
         var installDir = Const.INSTALL_DIR;
         var packDir = Const.PACK_DIR;
@@ -216,6 +221,8 @@ public sealed class FileManager : Manager
                 handle.Packer.Release();
         }
     }
+
+    private static int CountFiles(AssetPackInfo info) => (info.packs ?? []).Sum(pack => pack?.details?.Length ?? 0);
 
     /// <summary>Registers the files of one pack; true when any of them is only on the server.</summary>
     private bool AddPackFiles(AssetPackDetail pack, FilePackerHandle? handle, bool inApp, string installDir, string packDir, bool packDirExists)

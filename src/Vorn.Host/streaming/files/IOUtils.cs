@@ -49,13 +49,20 @@ public static class IOUtils
     }
 
     /// <summary>Reads a streaming asset as a JSON record (keys are the field names; absent keys keep their defaults).</summary>
-    public static IEnumerator LoadInfoFromStreamingAssets<T>(string path, Action<T> onFinished) where T : new()
+    public static IEnumerator LoadInfoFromStreamingAssets<T>(string path, Action<T> onFinished) where T : new() =>
+        LoadInfoFromStreamingAssets(path, onFinished, JsonRecords.FromJson<T>);
+
+    /// <summary>
+    /// As <see cref="LoadInfoFromStreamingAssets{T}(string, Action{T})"/>, the file's UTF-8 bytes parsed by
+    /// <paramref name="parse"/>, which must give what <see cref="JsonRecords"/> gives (a big manifest's own reader).
+    /// </summary>
+    public static IEnumerator LoadInfoFromStreamingAssets<T>(string path, Action<T> onFinished, Utf8Parser<T> parse) where T : new()
     {
         if (!IsReachedByWebRequest)
         {
             var fullPath = StreamingAssetsFullPath(path);
             AssertExists(fullPath);
-            onFinished(ReadJsonRecord<T>(fullPath));
+            onFinished(ReadJsonRecord(fullPath, parse));
             yield break;
         }
         var text = "";
@@ -67,7 +74,7 @@ public static class IOUtils
     /// Parses the file's UTF-8 bytes in a pooled buffer: a manifest of many megabytes neither makes a
     /// round trip through a string nor leaves a large array behind for the collector.
     /// </summary>
-    private static T ReadJsonRecord<T>(string fullPath) where T : new()
+    private static T ReadJsonRecord<T>(string fullPath, Utf8Parser<T> parse)
     {
         using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         if (stream.Length > Array.MaxLength)
@@ -80,13 +87,16 @@ public static class IOUtils
             var utf8 = buffer.AsSpan(0, length);
             if (utf8.StartsWith(Utf8Bom))
                 utf8 = utf8[Utf8Bom.Length..];
-            return JsonRecords.FromJson<T>(utf8);
+            return parse(utf8);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>A record from JSON text in UTF-8 without a byte-order mark.</summary>
+    public delegate T Utf8Parser<T>(ReadOnlySpan<byte> utf8);
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 

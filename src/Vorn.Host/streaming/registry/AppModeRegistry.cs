@@ -14,6 +14,9 @@ public sealed class AppModeRegistry : IRegistry
 {
     public const string DOWNLOAD_KEY_SUFFIX = "_Download";
 
+    // What one manifest record's entries allocate at most: entry, data record, dependency list, map slot.
+    private const long ENTRY_BUILD_BYTES = 512;
+
     private readonly Global _G;
     // Keys as the manifests give them; Get lower-cases the key it is asked for.
     private readonly Dictionary<string, ManifestData> _key2ManifestData = new(StringComparer.Ordinal);
@@ -44,7 +47,14 @@ public sealed class AppModeRegistry : IRegistry
         BundleManifest? manifest = null;
         yield return LoadBundleManifest(loaded => manifest = loaded);
 
-        _key2ManifestData.EnsureCapacity(_key2ManifestData.Count + manifest!.assetPathToBundleNames.Length + manifest.bundleDeps.Length);
+        // Every entry outlives the initialisation; see CollectionPause.
+        using (CollectionPause.Begin(ENTRY_BUILD_BYTES * (manifest!.assetPathToBundleNames.Length + manifest.bundleDeps.Length)))
+            BuildEntries(manifest);
+    }
+
+    private void BuildEntries(BundleManifest manifest)
+    {
+        _key2ManifestData.EnsureCapacity(_key2ManifestData.Count + manifest.assetPathToBundleNames.Length + manifest.bundleDeps.Length);
         foreach (var record in manifest.assetPathToBundleNames)
         {
             CreateBundleManifestData(record.bundleName);
