@@ -35,6 +35,8 @@ public static class BundleDownloadScenario
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bundle {new FileInfo(bundlePath).Length} bytes ({Parts} assets of random bytes) at {url}, median of {runs} warm runs"));
 
+            Steps(File.ReadAllBytes(bundlePath), Path.Combine(scratch, "steps.bin"), runs);
+
             var savePath = Path.Combine(scratch, "Pack", "big.bundle");
             var task = Measure(runs, () => DownloadTask(url, savePath, md5, root));
             var remote = Measure(runs, () => RemoteBundle(url, root));
@@ -81,40 +83,64 @@ public static class BundleDownloadScenario
         File.WriteAllBytes(path, BundleWriter.Write(inputs));
     }
 
+    /// <summary>The download task's steps after the transfer, each on its own over the bundle's bytes in memory.</summary>
+    private static void Steps(byte[] body, string path, int runs)
+    {
+        Console.WriteLine("the download task's steps on their own, on the bundle in memory:");
+        Print("  copy into a new array (as the body buffer hands out its data)", Measure(runs, () => Time(() => GC.KeepAlive(body.AsSpan().ToArray()))), null);
+        Print("  MD5 of the body", Measure(runs, () => Time(() => global::Streaming.MD5.ComputeHash(body))), null);
+        Print("  AtomicFile.WriteAllBytes (copy, write, flush to disk, rename)", Measure(runs, () => Time(() => AtomicFile.WriteAllBytes(path, body))), null);
+        Print("  AtomicFile.Write of the array itself (write, flush to disk, rename)", Measure(runs, () => Time(() => AtomicFile.Write(path, stream => stream.Write(body)))), null);
+        File.Delete(path);
+    }
+
+    private static double Time(Action action)
+    {
+        var watch = Stopwatch.StartNew();
+        action();
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private static Result Measure(int runs, Func<double> run) => Measure(runs, () => (run(), (double?)null));
+
     /// <summary>One warm-up run, then the median of <paramref name="runs"/>, with the bytes allocated per run.</summary>
-    private static Result Measure(int runs, Func<double> run)
+    private static Result Measure(int runs, Func<(double Seconds, double? LongestFrame)> run)
     {
         run();
         var times = new List<double>();
-        var allocated = new List<long>();
+        var frames = new List<double>();
+        var allocated = new List<double>();
         for (var i = 0; i < runs; i++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
             var before = GC.GetTotalAllocatedBytes(precise: true);
-            times.Add(run());
+            var (seconds, longest) = run();
             allocated.Add(GC.GetTotalAllocatedBytes(precise: true) - before);
+            times.Add(seconds);
+            if (longest is { } frame)
+                frames.Add(frame);
         }
-        return new Result(Median(times), times, Median(allocated.Select(a => (double)a).ToList()));
+        return new Result(Median(times), times, Median(allocated), frames.Count > 0 ? Median(frames) : null);
     }
 
-    private static double DownloadTask(string url, string savePath, string md5, string root)
+    private static (double, double?) DownloadTask(string url, string savePath, string md5, string root)
     {
         if (File.Exists(savePath))
             File.Delete(savePath);
         var entry = new ManifestData("big.bundle_Download", typeof(HttpDownloadAsyncTask), null,
             new HttpDownloadAsyncTask.Data { Url = url, SavePath = savePath, MD5 = md5 });
-        var seconds = InWorld(root, G => new HeldEntry(G, entry), _ => { });
+        var timing = InWorld(root, G => new HeldEntry(G, entry), () => { });
         if (new FileInfo(savePath).Length != BundleLength)
             throw new InvalidOperationException("the download task left " + new FileInfo(savePath).Length + " bytes at " + savePath);
         File.Delete(savePath);
-        return seconds;
+        return timing;
     }
 
-    private static double RemoteBundle(string url, string root)
+    private static (double, double?) RemoteBundle(string url, string root)
     {
         var entry = new ManifestData("big.bundle", typeof(RemoteBundleAsyncTask), null, new RemoteBundleAsyncTask.Data { AssetBundleUrl = url });
-        return InWorld(root, G => G.RequestMgr.CreateLuaScriptsRequest(entry), _ =>
+        return InWorld(root, G => G.RequestMgr.CreateLuaScriptsRequest(entry), () =>
         {
             if (AssetBundle.GetAllLoadedAssetBundles().Count != 1)
                 throw new InvalidOperationException("the remote bundle task loaded no bundle");
@@ -123,12 +149,14 @@ public static class BundleDownloadScenario
 
     /// <summary>
     /// A fresh headless world with a streaming manager set; times the request from its start until it
-    /// is done, frames pumped as fast as they run (the host sleeps a millisecond every 16 idle frames).
+    /// is done, frames pumped as fast as they run (the host sleeps a millisecond every 16 idle frames),
+    /// and the longest frame meanwhile (work done on the main thread stalls a frame).
     /// </summary>
-    private static double InWorld(string root, Func<Global, Request> create, Action<Request> check)
+    private static (double, double?) InWorld(string root, Func<Global, Request> create, Action check)
     {
         using var host = new HeadlessHost(new AppSettings { StreamingAssetsPath = root, PersistentDataPath = Path.Combine(root, "scratch") });
         var G = new Global();
+        var frames = new GameObject("FrameWatch").AddComponent<FrameWatch>();
         host.Step();
         var request = create(G);
         var watch = Stopwatch.StartNew();
@@ -138,10 +166,10 @@ public static class BundleDownloadScenario
         var errors = host.Log.Lines(LogLevel.Error).Concat(host.Log.Lines(LogLevel.Assertion)).ToList();
         if (errors.Count > 0)
             throw new InvalidOperationException("the request logged errors: " + string.Join(" | ", errors));
-        check(request);
+        check();
         request.Release();
         host.Step();
-        return seconds;
+        return (seconds, frames.Longest);
     }
 
     private static double Shell(string command, string file)
@@ -164,7 +192,7 @@ public static class BundleDownloadScenario
     private static void Print(string name, Result ours, (string Name, Result Reference)[]? references)
     {
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {ours.Median:0.000} s ({BundleLength / 1048576.0 / ours.Median:0} MiB/s; runs {string.Join(" ", ours.Runs.Select(r => r.ToString("0.000", CultureInfo.InvariantCulture)))}; allocated {ours.Allocated / 1048576.0:0} MiB)");
+            $"{name}: {ours.Median:0.000} s ({BundleLength / 1048576.0 / ours.Median:0} MiB/s; runs {string.Join(" ", ours.Runs.Select(r => r.ToString("0.000", CultureInfo.InvariantCulture)))}; allocated {ours.Allocated / 1048576.0:0} MiB{(ours.LongestFrame is { } frame ? string.Create(CultureInfo.InvariantCulture, $"; longest frame {frame * 1000:0} ms") : "")})");
         foreach (var (reference, result) in references ?? [])
             line += string.Create(CultureInfo.InvariantCulture, $", ratio to {reference} {result.Median / ours.Median:0.00}");
         Console.WriteLine(line);
@@ -176,7 +204,22 @@ public static class BundleDownloadScenario
         return sorted[sorted.Length / 2];
     }
 
-    private sealed record Result(double Median, List<double> Runs, double Allocated);
+    private sealed record Result(double Median, List<double> Runs, double Allocated, double? LongestFrame);
+
+    /// <summary>The longest wall-clock time between two updates.</summary>
+    private sealed class FrameWatch : Behaviour
+    {
+        private readonly Stopwatch _watch = new();
+
+        public double Longest { get; private set; }
+
+        protected override void Update()
+        {
+            if (_watch.IsRunning)
+                Longest = Math.Max(Longest, _watch.Elapsed.TotalSeconds);
+            _watch.Restart();
+        }
+    }
 
     /// <summary>Holds one entry of any kind, for timing a task on its own; completes like the host's requests.</summary>
     private sealed class HeldEntry : Request
