@@ -4,13 +4,15 @@ namespace Vorn.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Vorn.Bench -- [--filter PATTERN] | downloads [runs]</summary>
+    /// <summary>dotnet run -c Release --project bench/Vorn.Bench -- [--filter PATTERN] | downloads [runs] | streaming-download [runs]</summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "downloads")
         {
             Environment.Exit(Downloads.DownloadScenarios.Run(args[1..]));
         }
+        if (args.Length > 0 && args[0] == "streaming-download")
+            Environment.Exit(Streaming.BundleDownloadScenario.Run(args[1..]));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
