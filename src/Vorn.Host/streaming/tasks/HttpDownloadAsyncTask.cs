@@ -66,22 +66,51 @@ public sealed class HttpDownloadAsyncTask : AsyncTask
             ScheduleRetry();
             return;
         }
+        // Hashing and the flushed write of a large body take long: they run on a worker, and the answer
+        // comes back through the main-thread queue, so no frame stalls on them.
         var body = request.Data;
+        var attempt = _webRequestAO;
+        var mainThread = World.RequireCurrent().MainThread;
+        var expectedMd5 = _asyncTaskData.MD5;
+        var savePath = _asyncTaskData.SavePath;
+        Task.Run(() => Verify(body, expectedMd5, savePath))
+            .ContinueWith(
+                verified => mainThread.Post(() => OnVerified(attempt, verified.IsFaulted ? new Verification("", verified.Exception.InnerException) : verified.Result)),
+                TaskScheduler.Default);
+    }
+
+    /// <summary>On a worker: the body's MD5 and, when it matches, the atomic write. Touches no engine object.</summary>
+    private static Verification Verify(byte[] body, string expectedMd5, string savePath)
+    {
         var md5 = MD5.ComputeHash(body);
-        if (!string.Equals(md5, _asyncTaskData.MD5, StringComparison.Ordinal))
-        {
-            Logger.Error(DebugName + " Download Failed! MD5 Not Match! DownloadMD5:" + md5);
-            ScheduleRetry();
-            return;
-        }
+        if (!string.Equals(md5, expectedMd5, StringComparison.Ordinal))
+            return new Verification(md5, null, Matched: false);
         try
         {
-            IOUtils.WriteAllBytes(_asyncTaskData.SavePath, body);
+            IOUtils.WriteAllBytes(savePath, body);
+            return new Verification(md5, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            return new Verification(md5, ex);
+        }
+    }
+
+    private void OnVerified(WebRequestOperation? attempt, Verification verification)
+    {
+        // A destroyed task, or an answer to an attempt that was given up, is not acted on.
+        if (!IsValid || !ReferenceEquals(attempt, _webRequestAO))
+            return;
+        if (!verification.Matched)
+        {
+            Logger.Error(DebugName + " Download Failed! MD5 Not Match! DownloadMD5:" + verification.Md5);
+            ScheduleRetry();
+            return;
+        }
+        if (verification.WriteError is { } error)
+        {
             // A full disk or a locked file is retried like a failed transfer, instead of leaving the task hanging.
-            Logger.Error(DebugName + " Download Failed! Error:" + ex.Message);
+            Logger.Error(DebugName + " Download Failed! Error:" + error.Message);
             ScheduleRetry();
             return;
         }
@@ -90,6 +119,8 @@ public sealed class HttpDownloadAsyncTask : AsyncTask
         _pacing.Reset();
         SetCompleted(true);
     }
+
+    private readonly record struct Verification(string Md5, Exception? WriteError, bool Matched = true);
 
     private void ScheduleRetry()
     {
