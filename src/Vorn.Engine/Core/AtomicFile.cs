@@ -10,11 +10,14 @@ public static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, byte[] bytes)
     {
-        var copy = bytes.ToArray();
-        Write(path, stream => stream.Write(copy));
+        ArgumentNullException.ThrowIfNull(bytes);
+        Write(path, stream => stream.Write(bytes));
     }
+
+    /// <summary>A span cannot outlive this call's stack frame, so its bytes are copied once first.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes.ToArray());
 
     /// <summary>
     /// Lets <paramref name="write"/> fill the file through a stream. If it throws, the file at
