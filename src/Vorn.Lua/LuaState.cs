@@ -259,12 +259,21 @@ public sealed unsafe class LuaState : IDisposable
         return box->Magic == ObjectBox.Tag ? box : null;
     }
 
-    /// <summary>Wraps the host function on top of the stack so that its failure marker raises a Lua error.</summary>
-    internal void PushChecked(delegate* unmanaged<nint, int> fn, int classId = -1)
+    /// <summary>
+    /// Pushes a host function whose failure marker raises a Lua error at the caller's line: called
+    /// through the native trampoline (the function pointer as its upvalue), else wrapped in Lua.
+    /// </summary>
+    internal void PushChecked(delegate* unmanaged<nint, int> fn)
     {
         var L = Handle;
+        if (NativeTrampoline.IsLoaded)
+        {
+            LuaApi.lua_pushlightuserdata(L, fn);
+            LuaApi.lua_pushcclosure(L, NativeTrampoline.Call, 1);
+            return;
+        }
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, CheckedRef);
-        PushHostFunction(fn, classId);
+        PushHostFunction(fn);
         CallHelper(1);
     }
 
