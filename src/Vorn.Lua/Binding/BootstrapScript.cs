@@ -3,7 +3,8 @@ namespace Vorn.Lua.Binding;
 /// <summary>
 /// Lua side of the binding layer, run once per state. Host functions never raise Lua errors
 /// themselves (a longjmp must not cross managed frames): they return the failure marker and a
-/// message, and the small wrappers here raise the error on their behalf.
+/// message, and the small wrappers here raise the error on their behalf. <c>checked</c> is only used
+/// when the native trampoline is not available; the property helpers are used on both paths.
 /// </summary>
 internal static class BootstrapScript
 {

@@ -6,7 +6,7 @@ namespace Vorn.Lua.Binding;
 /// <summary>Results of host functions, and the call path of callback adapters.</summary>
 public static unsafe class LuaCall
 {
-    /// <summary>Returns the failure marker and a message; the Lua-side wrapper raises the error.</summary>
+    /// <summary>Returns the failure marker and a message; the native trampoline or the Lua-side wrapper raises the error.</summary>
     public static int Fail(nint L, string message)
     {
         LuaApi.lua_checkstack(L, 2);
