@@ -94,7 +94,15 @@ public sealed unsafe class LuaClassBuilder
         cls.MethodsRef = lua.Ref(KeraLua.LuaRegistry.Index);
 
         LuaApi.lua_createtable(L, 0, 5);
-        if (cls.IndexNeverRaises)
+        if (cls.IndexNeverRaises && NativeTrampoline.IsLoaded)
+        {
+            // Methods by a raw lookup in native code; only a property read enters the host.
+            LuaApi.lua_pushinteger(L, cls.Id);
+            LuaApi.lua_pushvalue(L, methods);
+            LuaApi.lua_pushlightuserdata(L, (delegate* unmanaged<nint, int>)&HostFunctions.InstanceGet);
+            LuaApi.lua_pushcclosure(L, NativeTrampoline.Index, 3);
+        }
+        else if (cls.IndexNeverRaises)
         {
             // Reading these properties cannot fail: a host function answers without a Lua frame.
             LuaApi.lua_pushinteger(L, cls.Id);
