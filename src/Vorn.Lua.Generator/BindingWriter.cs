@@ -401,34 +401,32 @@ internal static class BindingWriter
         sb.AppendLine("    }");
     }
 
-    private static void WriteGetter(StringBuilder sb, List<Property> props, string name, string parameters, string prologue, string receiver)
-    {
-        sb.AppendLine();
-        sb.AppendLine($"    private static int {name}({parameters})");
-        sb.AppendLine("    {");
-        if (prologue.Length > 0)
-            sb.AppendLine("        " + prologue);
-        sb.AppendLine("        switch (key.Length)");
-        sb.AppendLine("        {");
-        foreach (var group in props.GroupBy(p => Encoding.UTF8.GetByteCount(p.Name)))
+    private static void WriteGetter(StringBuilder sb, List<Property> props, string name, string parameters, string prologue, string receiver) =>
+        WriteKeySwitch(sb, props, name, parameters, prologue, p =>
         {
-            sb.AppendLine($"            case {group.Key}:");
-            foreach (var p in group)
-            {
-                sb.AppendLine($"                if (global::System.MemoryExtensions.SequenceEqual(key, {Names.Literal(p.Name)}u8))");
-                sb.AppendLine("                {");
-                sb.AppendLine($"                    {p.Marshal.Push(receiver + ".@" + p.Name)};");
-                sb.AppendLine("                    return 1;");
-                sb.AppendLine("                }");
-            }
-            sb.AppendLine("                break;");
-        }
-        sb.AppendLine("        }");
-        sb.AppendLine("        return 0;");
-        sb.AppendLine("    }");
-    }
+            sb.AppendLine($"                    {p.Marshal.Push(receiver + ".@" + p.Name)};");
+            sb.AppendLine("                    return 1;");
+        });
 
-    private static void WriteSetter(StringBuilder sb, List<Property> props, string name, string parameters, string prologue, string receiver, string valueIndex)
+    private static void WriteSetter(StringBuilder sb, List<Property> props, string name, string parameters, string prologue, string receiver, string valueIndex) =>
+        WriteKeySwitch(sb, props, name, parameters, prologue, p =>
+        {
+            if (p.Writable)
+            {
+                sb.AppendLine($"                    {receiver}.@{p.Name} = {p.Marshal.Convert(valueIndex, "value", p.Name)};");
+                sb.AppendLine("                    return 1;");
+            }
+            else
+            {
+                sb.AppendLine($"                    throw LuaArgs.ReadOnly(ScriptName, {Names.Literal(p.Name)});");
+            }
+        });
+
+    /// <summary>
+    /// A function that compares the key's UTF-8 bytes with each property name (grouped by length, no
+    /// string made) and runs <paramref name="matched"/>'s code for the one it names; 0 when none does.
+    /// </summary>
+    private static void WriteKeySwitch(StringBuilder sb, List<Property> props, string name, string parameters, string prologue, System.Action<Property> matched)
     {
         sb.AppendLine();
         sb.AppendLine($"    private static int {name}({parameters})");
@@ -444,15 +442,7 @@ internal static class BindingWriter
             {
                 sb.AppendLine($"                if (global::System.MemoryExtensions.SequenceEqual(key, {Names.Literal(p.Name)}u8))");
                 sb.AppendLine("                {");
-                if (p.Writable)
-                {
-                    sb.AppendLine($"                    {receiver}.@{p.Name} = {p.Marshal.Convert(valueIndex, "value", p.Name)};");
-                    sb.AppendLine("                    return 1;");
-                }
-                else
-                {
-                    sb.AppendLine($"                    throw LuaArgs.ReadOnly(ScriptName, {Names.Literal(p.Name)});");
-                }
+                matched(p);
                 sb.AppendLine("                }");
             }
             sb.AppendLine("                break;");
