@@ -4,8 +4,6 @@ using System.Linq;
 using System.Text;
 using System.Threading;
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
-using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Vorn.Lua.Generator;
 
@@ -240,8 +238,10 @@ internal static class BindingWriter
         sb.AppendLine($"        new LuaClassBuilder(state, typeof({typeName}), ScriptName)");
         var instanceProps = properties.Where(p => !p.IsStatic).ToList();
         var staticProps = properties.Where(p => p.IsStatic).ToList();
+        for (var i = 0; i < instanceProps.Count; i++)
+            sb.AppendLine($"            .Property({Names.Literal(instanceProps[i].Name)}, &{GetterName(i, instanceProps[i])})");
         if (instanceProps.Count > 0)
-            sb.AppendLine($"            .Properties(&Get, &Set, gettersCannotThrow: {(instanceProps.All(GetterCannotThrow) ? "true" : "false")})");
+            sb.AppendLine("            .PropertySetter(&Set)");
         if (staticProps.Count > 0)
             sb.AppendLine("            .StaticProperties(&GetStatic, &SetStatic)");
         foreach (var f in functions)
@@ -251,9 +251,10 @@ internal static class BindingWriter
 
         foreach (var f in functions)
             WriteFunction(sb, f, typeName, adapters);
+        for (var i = 0; i < instanceProps.Count; i++)
+            WriteInstanceGetter(sb, GetterName(i, instanceProps[i]), instanceProps[i], typeName);
         if (instanceProps.Count > 0)
         {
-            WriteGetter(sb, instanceProps, "Get", "nint L, object self, ReadOnlySpan<byte> key", $"var o = ({typeName})self;", "o");
             WriteSetter(sb, instanceProps, "Set", "nint L, object self, ReadOnlySpan<byte> key", $"var o = ({typeName})self;", "o", "3");
         }
         if (staticProps.Count > 0)
@@ -263,38 +264,6 @@ internal static class BindingWriter
         }
         sb.AppendLine("}");
         sb.AppendLine();
-    }
-
-    /// <summary>
-    /// A field, or a non-virtual auto-property, of a value whose push cannot fail: reading it runs no
-    /// user code, so its instances may be indexed by a host function that never raises.
-    /// </summary>
-    private static bool GetterCannotThrow(Property p)
-    {
-        if (p.Marshal.Kind is ValueKind.Function or ValueKind.Table or ValueKind.Any)
-            return false;
-        return p.Symbol switch
-        {
-            IFieldSymbol => true,
-            IPropertySymbol prop => !prop.IsVirtual && !prop.IsAbstract && !prop.IsOverride && prop.ContainingType.TypeKind == TypeKind.Class
-                && IsAutoProperty(prop),
-            _ => false,
-        };
-    }
-
-    /// <summary>
-    /// Declared here as <c>{ get; … }</c> with a backing field: no getter body (a body that uses
-    /// <c>field</c> also has a backing field, so both are checked). Other assemblies' properties do not count.
-    /// </summary>
-    private static bool IsAutoProperty(IPropertySymbol prop)
-    {
-        var declarations = prop.DeclaringSyntaxReferences.Select(r => r.GetSyntax()).ToList();
-        if (declarations.Count != 1 || declarations[0] is not PropertyDeclarationSyntax { ExpressionBody: null, AccessorList: { } accessors } declaration
-            || declaration.Modifiers.Any(SyntaxKind.PartialKeyword))
-            return false;
-        var getter = accessors.Accessors.FirstOrDefault(a => a.IsKind(SyntaxKind.GetAccessorDeclaration));
-        return getter is { Body: null, ExpressionBody: null }
-            && prop.ContainingType.GetMembers().OfType<IFieldSymbol>().Any(f => SymbolEqualityComparer.Default.Equals(f.AssociatedSymbol, prop));
     }
 
     private static bool Supported(IMethodSymbol m, AdapterSet adapters, out string reason)
@@ -336,11 +305,13 @@ internal static class BindingWriter
         }
         sb.AppendLine();
         sb.AppendLine("    [UnmanagedCallersOnly]");
-        sb.AppendLine($"    private static int {f.Entry}(nint L)");
+        // Instance methods are handed the argument count and their instance's handle.
+        sb.AppendLine(f.IsStatic ? $"    private static int {f.Entry}(nint L)" : $"    private static int {f.Entry}(nint L, int n, int self)");
         sb.AppendLine("    {");
         sb.AppendLine("        try");
         sb.AppendLine("        {");
-        sb.AppendLine("            var n = LuaApi.lua_gettop(L);");
+        if (f.IsStatic)
+            sb.AppendLine("            var n = LuaApi.lua_gettop(L);");
         foreach (var group in variants.GroupBy(v => v.Count))
         {
             var single = group.Count() == 1;
@@ -362,7 +333,7 @@ internal static class BindingWriter
                 sb.AppendLine($"            if ({condition})");
                 sb.AppendLine("            {");
                 if (!f.IsStatic)
-                    sb.AppendLine($"                var self = LuaArgs.Self<{typeName}>(L, ScriptName, {Names.Literal(f.Name)});");
+                    sb.AppendLine($"                var o = LuaArgs.Instance(L, self) as {typeName} ?? throw LuaArgs.BadSelf(L, ScriptName, {Names.Literal(f.Name)});");
                 var args = new List<string>();
                 for (var i = 0; i < count; i++)
                 {
@@ -372,7 +343,7 @@ internal static class BindingWriter
                 }
                 var call = f.IsConstructor ? $"new {typeName}({string.Join(", ", args)})"
                     : f.IsStatic ? $"{typeName}.@{m.Name}({string.Join(", ", args)})"
-                    : $"self.@{m.Name}({string.Join(", ", args)})";
+                    : $"o.@{m.Name}({string.Join(", ", args)})";
                 if (f.IsConstructor)
                 {
                     sb.AppendLine($"                LuaValues.PushObject(L, {call});");
@@ -398,6 +369,18 @@ internal static class BindingWriter
         sb.AppendLine("        {");
         sb.AppendLine($"            return LuaCall.Fail(L, e, {Names.Literal(f.Name)});");
         sb.AppendLine("        }");
+        sb.AppendLine("    }");
+    }
+
+    private static string GetterName(int index, Property p) => "G" + index + "_" + Names.Identifier(p.Name);
+
+    private static void WriteInstanceGetter(StringBuilder sb, string name, Property p, string typeName)
+    {
+        sb.AppendLine();
+        sb.AppendLine($"    private static int {name}(nint L, object self)");
+        sb.AppendLine("    {");
+        sb.AppendLine($"        {p.Marshal.Push($"(({typeName})self).@{p.Name}")};");
+        sb.AppendLine("        return 1;");
         sb.AppendLine("    }");
     }
 

@@ -21,6 +21,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly Dictionary<Type, LuaClass> _classByType = [];
     private readonly List<LuaClass> _classes = [];
+    private readonly List<LuaProperty> _properties = [];
     private readonly nint _key;
     private int _objectCacheRef;
 
@@ -190,6 +191,15 @@ public sealed unsafe class LuaState : IDisposable
 
     internal LuaClass ClassById(int id) => _classes[id];
 
+    /// <summary>Adds an instance property's reader and returns its id.</summary>
+    internal int AddProperty(LuaProperty property)
+    {
+        _properties.Add(property);
+        return _properties.Count - 1;
+    }
+
+    internal LuaProperty PropertyById(int id) => _properties[id];
+
     internal LuaClass? FindRegisteredClass(Type type) => _classByType.TryGetValue(type, out var cls) && cls.Type == type ? cls : null;
 
     /// <summary>The class whose metatable an object of this runtime type gets: its own, or its nearest bound base.</summary>
@@ -238,25 +248,20 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>The host object of a userdata at <paramref name="idx"/>, or null when it is none of ours.</summary>
-    internal static object? ObjectAt(nint L, int idx)
-    {
-        var box = BoxAt(L, idx);
-        return box != null ? From(L).Objects.Get(box->Handle) : null;
-    }
+    internal static object? ObjectAt(nint L, int idx) => From(L).ObjectIn(L, idx);
 
     /// <summary>As <see cref="ObjectAt(nint, int)"/>, for a callback that already knows its state.</summary>
-    internal object? ObjectIn(nint L, int idx)
-    {
-        var box = BoxAt(L, idx);
-        return box != null ? Objects.Get(box->Handle) : null;
-    }
+    internal object? ObjectIn(nint L, int idx) => Objects.Get(HandleAt(L, idx));
 
-    private static ObjectBox* BoxAt(nint L, int idx)
+    /// <summary>The handle in an object userdata at <paramref name="idx"/>; 0 (no object) for any other value.</summary>
+    internal static int HandleAt(nint L, int idx)
     {
+        if (NativeTrampoline.IsLoaded)
+            return NativeTrampoline.Handle(L, idx);
         if (LuaApi.lua_type(L, idx) != LuaApi.TUserData || LuaApi.lua_rawlen(L, idx) != (nuint)sizeof(ObjectBox))
-            return null;
+            return 0;
         var box = (ObjectBox*)LuaApi.lua_touserdata(L, idx);
-        return box->Magic == ObjectBox.Tag ? box : null;
+        return box->Magic == ObjectBox.Tag ? box->Handle : 0;
     }
 
     /// <summary>
@@ -274,6 +279,22 @@ public sealed unsafe class LuaState : IDisposable
         }
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, CheckedRef);
         PushHostFunction(fn);
+        CallHelper(1);
+    }
+
+    /// <summary>As <see cref="PushChecked"/>, for an instance method: it is handed the argument count and its instance's handle.</summary>
+    internal void PushMethod(delegate* unmanaged<nint, int, int, int> fn)
+    {
+        var L = Handle;
+        if (NativeTrampoline.IsLoaded)
+        {
+            LuaApi.lua_pushlightuserdata(L, fn);
+            LuaApi.lua_pushcclosure(L, NativeTrampoline.Method, 1);
+            return;
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, CheckedRef);
+        LuaApi.lua_pushlightuserdata(L, fn);
+        LuaApi.lua_pushcclosure(L, &HostFunctions.CallMethod, 1);
         CallHelper(1);
     }
 

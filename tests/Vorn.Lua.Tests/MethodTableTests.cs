@@ -30,7 +30,7 @@ public sealed class Square : Shape
     public string Explode() => throw new InvalidOperationException("square broke");
 }
 
-// Only auto-properties and fields: reading them cannot fail, so a host function indexes them.
+// Properties: the instances' __index is a function that answers methods without entering the host.
 public class Meter
 {
     public double Level { get; set; } = 1.5;
@@ -40,13 +40,13 @@ public class Meter
     public double Twice() => Level * 2;
 }
 
-// A computed getter anywhere in the chain keeps the index that raises its errors.
+// A getter that throws, beside the inherited properties.
 public sealed class FragileMeter : Meter
 {
     public string Fragile => throw new InvalidOperationException("meter broke");
 }
 
-// A getter body over the backing field runs code too.
+// A getter body over the backing field.
 public sealed class GuardedMeter
 {
     public string Name
@@ -59,15 +59,31 @@ public sealed class GuardedMeter
 public sealed class MethodTableTests
 {
     [Theory]
-    [InlineData("Geo.Square.New(2)", "table")]
-    [InlineData("Geo.Meter.New()", "C")]
-    [InlineData("Geo.FragileMeter.New()", "Lua")]
-    [InlineData("Geo.GuardedMeter.New()", "Lua")]
-    public void Instances_index_by_table_host_function_or_Lua_function(string constructor, string kind)
+    [InlineData("Geo.Square.New(2)", false)]
+    [InlineData("Geo.Meter.New()", true)]
+    [InlineData("Geo.FragileMeter.New()", true)]
+    [InlineData("Geo.GuardedMeter.New()", true)]
+    public void Instances_index_their_members_table_or_with_properties_a_native_function(string constructor, bool hasProperties)
     {
         using var f = new LuaFixture();
         var result = f.Run("local i = debug.getmetatable(" + constructor + ").__index; result = type(i) == 'table' and 'table' or debug.getinfo(i, 'S').what");
-        Assert.Equal(kind, result);
+        // libvorncall.so is built on Linux; elsewhere a Lua function does the same work.
+        Assert.Equal(!hasProperties ? "table" : OperatingSystem.IsLinux() ? "C" : "Lua", result);
+    }
+
+    [Theory]
+    [InlineData("index(5, 'Level')", "true|nil")]
+    [InlineData("index()", "true|nil")]
+    [InlineData("index(m, 'Level', 'Twice')", "true|1.5")]
+    [InlineData("index(Vorn.Engine.Vector3.One, 'Level')", "true|nil")]
+    [InlineData("index(m, 'Twice') == m.Twice", "true|true")]
+    [InlineData("index(Geo.GuardedMeter.New(), 'Level')", "false|(host):1: Geo.Meter.Level: InvalidCastException")]
+    public void The_instance_index_called_on_other_values_reads_nil_or_raises(string call, string expected)
+    {
+        using var f = new LuaFixture();
+        var result = (string)f.Run("local m = Geo.Meter.New(); local index = getmetatable(m).__index; local ok, r = pcall(function() local r = "
+            + call + "; return r end); result = tostring(ok) .. '|' .. tostring(r)")!;
+        Assert.StartsWith(expected, result, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -24,11 +24,12 @@ internal static class BootstrapScript
           end
         end
 
-        function M.make_index(methods, getprop)
+        -- members: a method's name -> its function, a property's name -> its id for getprop.
+        function M.make_index(members, getprop)
           return function(o, k)
-            local m = methods[k]
-            if m ~= nil then return m end
-            local r, e = getprop(o, k)
+            local m = members[k]
+            if type(m) ~= "number" then return m end
+            local r, e = getprop(o, m)
             if r == FAIL then error(e, 2) end
             return r
           end

@@ -62,17 +62,22 @@ internal static unsafe class HostFunctions
         }
     }
 
+    /// <summary>Without the native trampoline, the caller of an instance method (upvalue 1), handing it what <c>vorn_method</c> would.</summary>
+    [UnmanagedCallersOnly]
+    public static int CallMethod(nint L)
+    {
+        var method = (delegate* unmanaged<nint, int, int, int>)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
+        return method(L, LuaApi.lua_gettop(L), LuaState.HandleAt(L, 1));
+    }
+
     [UnmanagedCallersOnly]
     public static int ObjectGc(nint L)
     {
         try
         {
-            if (LuaApi.lua_rawlen(L, 1) == (nuint)sizeof(ObjectBox))
-            {
-                var box = (ObjectBox*)LuaApi.lua_touserdata(L, 1);
-                if (box->Magic == ObjectBox.Tag)
-                    LuaState.From(L).Objects.Release(box->Handle);
-            }
+            var handle = LuaState.HandleAt(L, 1);
+            if (handle != 0)
+                LuaState.From(L).Objects.Release(handle);
         }
         catch (Exception e)
         {
@@ -95,62 +100,44 @@ internal static unsafe class HostFunctions
         }
     }
 
-    /// <summary>__index after the method table: the instance properties of the class and its bases.</summary>
+    /// <summary>The property reader of <c>vorn_index</c>: property <paramref name="id"/> of the object with <paramref name="handle"/> (0: not an object).</summary>
     [UnmanagedCallersOnly]
-    public static int InstanceGet(nint L)
+    public static int PropertyGet(nint L, int handle, int id)
     {
-        LuaClass? cls = null;
+        LuaProperty? property = null;
         try
         {
             var state = LuaState.From(L);
-            cls = state.ClassById((int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null));
-            if (LuaApi.lua_type(L, 2) == LuaApi.TString && state.ObjectIn(L, 1) is { } self)
-            {
-                var key = KeyAt(L, 2);
-                for (var c = cls; c is not null; c = c.Base)
-                {
-                    if (c.Getter != null && c.Getter(L, self, key) != 0)
-                        return 1;
-                }
-            }
-            LuaApi.lua_pushnil(L);
-            return 1;
+            property = state.PropertyById(id);
+            return ReadProperty(L, state, property, handle);
         }
         catch (Exception e)
         {
-            return LuaCall.Fail(L, e, cls?.ScriptName + "." + LuaValues.ToStringValue(L, 2));
+            return LuaCall.Fail(L, e, property?.Owner.ScriptName + "." + property?.Name);
         }
     }
 
-    /// <summary>
-    /// __index of a class whose getters cannot fail (<see cref="LuaClass.IndexNeverRaises"/>): the
-    /// method table (upvalue 2) by a raw lookup, then the properties. It must not return the failure
-    /// marker, so an exception here (a fault of the layer, never a getter's) is logged and gives nil.
-    /// </summary>
+    /// <summary>The property reader of the Lua <c>__index</c> wrapper: the object and the property id.</summary>
     [UnmanagedCallersOnly]
-    public static int InstanceIndex(nint L)
+    public static int InstanceGet(nint L)
     {
+        LuaProperty? property = null;
         try
         {
-            LuaApi.lua_pushvalue(L, 2);
-            if (LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2)) != LuaApi.TNil)
-                return 1;
             var state = LuaState.From(L);
-            var cls = state.ClassById((int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null));
-            if (LuaApi.lua_type(L, 2) == LuaApi.TString && state.ObjectIn(L, 1) is { } self)
-            {
-                var key = KeyAt(L, 2);
-                for (var c = cls; c is not null; c = c.Base)
-                {
-                    if (c.Getter != null && c.Getter(L, self, key) != 0)
-                        return 1;
-                }
-            }
+            property = state.PropertyById((int)LuaApi.lua_tointegerx(L, 2, null));
+            return ReadProperty(L, state, property, LuaState.HandleAt(L, 1));
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            return LuaCall.Fail(L, e, property?.Owner.ScriptName + "." + property?.Name);
         }
+    }
+
+    private static int ReadProperty(nint L, LuaState state, LuaProperty property, int handle)
+    {
+        if (state.Objects.Get(handle) is { } self)
+            return property.Getter(L, self);
         LuaApi.lua_pushnil(L);
         return 1;
     }

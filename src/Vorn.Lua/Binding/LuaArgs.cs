@@ -134,11 +134,13 @@ public static unsafe class LuaArgs
         return LuaState.ObjectAt(L, idx) as T ?? throw Mismatch(L, idx, arg, member, typeName);
     }
 
-    /// <summary>The instance of a method call (<c>obj:Method(...)</c>).</summary>
+    /// <summary>The object of a handle its caller read (the instance of <c>obj:Method(...)</c>), or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T Self<T>(nint L, string typeName, string member) where T : class =>
-        LuaState.ObjectAt(L, 1) as T ?? throw new LuaArgumentException(Prefix(1, "self", member)
-            + "(" + typeName + " expected, got " + Describe(L, 1) + "; call methods with ':')");
+    public static object? Instance(nint L, int handle) => LuaState.From(L).Objects.Get(handle);
+
+    /// <summary>The error for an instance method called on something else than its class's object.</summary>
+    public static LuaArgumentException BadSelf(nint L, string typeName, string member) =>
+        new(Prefix(1, "self", member) + "(" + typeName + " expected, got " + Describe(L, 1) + "; call methods with ':')");
 
     public static object? Any(nint L, int idx) => LuaValues.ToObject(L, idx);
 

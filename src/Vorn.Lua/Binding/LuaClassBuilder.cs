@@ -14,8 +14,7 @@ public sealed unsafe class LuaClassBuilder
     private readonly string _scriptName;
     private readonly bool _createTable;
     private readonly List<(string Name, nint Fn, bool Instance)> _functions = [];
-    private delegate*<nint, object, ReadOnlySpan<byte>, int> _getter;
-    private bool _gettersCannotThrow;
+    private readonly List<(string Name, nint Getter)> _properties = [];
     private delegate*<nint, object, ReadOnlySpan<byte>, int> _setter;
     private delegate*<nint, ReadOnlySpan<byte>, int> _staticGetter;
     private delegate*<nint, ReadOnlySpan<byte>, int> _staticSetter;
@@ -32,11 +31,16 @@ public sealed unsafe class LuaClassBuilder
         _createTable = createTable;
     }
 
-    /// <param name="gettersCannotThrow">Every getter only reads a field (no user code runs): see <see cref="LuaClass.GettersCannotThrow"/>.</param>
-    public LuaClassBuilder Properties(delegate*<nint, object, ReadOnlySpan<byte>, int> getter, delegate*<nint, object, ReadOnlySpan<byte>, int> setter, bool gettersCannotThrow = false)
+    /// <summary>An instance property: the getter pushes its value for the object and returns 1.</summary>
+    public LuaClassBuilder Property(string name, delegate*<nint, object, int> getter)
     {
-        _getter = getter;
-        _gettersCannotThrow = gettersCannotThrow;
+        _properties.Add((name, (nint)getter));
+        return this;
+    }
+
+    /// <summary>The instance property setter: sets the property named by the key from the value at index 3 and returns 1, or returns 0.</summary>
+    public LuaClassBuilder PropertySetter(delegate*<nint, object, ReadOnlySpan<byte>, int> setter)
+    {
         _setter = setter;
         return this;
     }
@@ -48,8 +52,11 @@ public sealed unsafe class LuaClassBuilder
         return this;
     }
 
-    /// <summary>An instance method: in the instance's method table and, taking the instance first, on the class table.</summary>
-    public LuaClassBuilder Method(string name, delegate* unmanaged<nint, int> fn)
+    /// <summary>
+    /// An instance method: in the members table and, taking the instance first, on the class table.
+    /// It is called with the number of arguments (the instance included) and the instance's handle.
+    /// </summary>
+    public LuaClassBuilder Method(string name, delegate* unmanaged<nint, int, int, int> fn)
     {
         _functions.Add((name, (nint)fn, true));
         return this;
@@ -68,58 +75,56 @@ public sealed unsafe class LuaClassBuilder
         var lua = _state.Lua;
         var top = LuaApi.lua_gettop(L);
         var cls = _state.AddClass(_type, _scriptName);
-        cls.Getter = _getter;
-        cls.GettersCannotThrow = _gettersCannotThrow;
         cls.Setter = _setter;
         cls.StaticGetter = _staticGetter;
         cls.StaticSetter = _staticSetter;
         for (var t = _type.BaseType; t is not null && cls.Base is null; t = t.BaseType)
             cls.Base = _state.FindRegisteredClass(t);
 
-        // Instance methods: the base class's (already flattened) first, then the own ones over
+        cls.HasInstanceProperties = _properties.Count > 0 || cls.Base is { HasInstanceProperties: true };
+
+        // Instance members: the base class's (already flattened) first, then the own ones over
         // them, so every lookup is one raw hit.
-        LuaApi.lua_createtable(L, 0, _functions.Count);
-        var methods = LuaApi.lua_gettop(L);
+        LuaApi.lua_createtable(L, 0, _functions.Count + _properties.Count);
+        var members = LuaApi.lua_gettop(L);
         if (cls.Base is not null)
-            CopyTable(L, cls.Base.MethodsRef, methods);
+            CopyTable(L, cls.Base.MembersRef, members);
         foreach (var (name, fn, instance) in _functions)
         {
             if (!instance)
                 continue;
             lua.PushString(name);
-            _state.PushChecked((delegate* unmanaged<nint, int>)fn);
-            LuaApi.lua_rawset(L, methods);
+            _state.PushMethod((delegate* unmanaged<nint, int, int, int>)fn);
+            LuaApi.lua_rawset(L, members);
         }
-        LuaApi.lua_pushvalue(L, methods);
-        cls.MethodsRef = lua.Ref(KeraLua.LuaRegistry.Index);
+        foreach (var (name, getter) in _properties)
+        {
+            lua.PushString(name);
+            LuaApi.lua_pushinteger(L, _state.AddProperty(new LuaProperty(cls, name, (delegate*<nint, object, int>)getter)));
+            LuaApi.lua_rawset(L, members);
+        }
+        LuaApi.lua_pushvalue(L, members);
+        cls.MembersRef = lua.Ref(KeraLua.LuaRegistry.Index);
 
         LuaApi.lua_createtable(L, 0, 5);
-        if (cls.IndexNeverRaises && NativeTrampoline.IsLoaded)
+        if (!cls.HasInstanceProperties)
+        {
+            // Only methods: the members table itself answers, no call per lookup.
+            LuaApi.lua_pushvalue(L, members);
+        }
+        else if (NativeTrampoline.IsLoaded)
         {
             // Methods by a raw lookup in native code; only a property read enters the host.
-            LuaApi.lua_pushinteger(L, cls.Id);
-            LuaApi.lua_pushvalue(L, methods);
-            LuaApi.lua_pushlightuserdata(L, (delegate* unmanaged<nint, int>)&HostFunctions.InstanceGet);
-            LuaApi.lua_pushcclosure(L, NativeTrampoline.Index, 3);
-        }
-        else if (cls.IndexNeverRaises)
-        {
-            // Reading these properties cannot fail: a host function answers without a Lua frame.
-            LuaApi.lua_pushinteger(L, cls.Id);
-            LuaApi.lua_pushvalue(L, methods);
-            LuaApi.lua_pushcclosure(L, &HostFunctions.InstanceIndex, 2);
-        }
-        else if (cls.HasInstanceProperties)
-        {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _state.MakeIndexRef);
-            LuaApi.lua_pushvalue(L, methods);
-            _state.PushHostFunction(&HostFunctions.InstanceGet, cls.Id);
-            _state.CallHelper(2);
+            LuaApi.lua_pushvalue(L, members);
+            LuaApi.lua_pushlightuserdata(L, (delegate* unmanaged<nint, int, int, int>)&HostFunctions.PropertyGet);
+            LuaApi.lua_pushcclosure(L, NativeTrampoline.Index, 2);
         }
         else
         {
-            // Without properties the method table itself answers: no call per lookup.
-            LuaApi.lua_pushvalue(L, methods);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _state.MakeIndexRef);
+            LuaApi.lua_pushvalue(L, members);
+            _state.PushHostFunction(&HostFunctions.InstanceGet);
+            _state.CallHelper(2);
         }
         lua.SetField(-2, "__index");
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _state.MakeNewIndexRef);
@@ -144,7 +149,7 @@ public sealed unsafe class LuaClassBuilder
                 if (instance)
                 {
                     LuaApi.lua_pushvalue(L, -1);
-                    LuaApi.lua_rawget(L, methods);
+                    LuaApi.lua_rawget(L, members);
                 }
                 else
                 {

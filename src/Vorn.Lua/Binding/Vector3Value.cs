@@ -44,11 +44,7 @@ internal static unsafe class Vector3Value
         var L = state.Handle;
         var lua = state.Lua;
         LuaApi.lua_createtable(L, 0, 10);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, state.MakeIndexRef);
-        LuaApi.lua_createtable(L, 0, 0);
-        state.PushHostFunction(&Get);
-        state.CallHelper(2);
-        lua.SetField(-2, "__index");
+        Field(state, "__index", &Get);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, state.MakeNewIndexRef);
         state.PushHostFunction(&Set);
         state.CallHelper(1);
