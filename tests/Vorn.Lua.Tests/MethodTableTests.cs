@@ -126,6 +126,8 @@ public sealed class MethodTableTests
 
     [Theory]
     [InlineData("local s = Geo.Square.New(3); s.Area(5)", "bad argument #1 'self' to 'Area' (Geo.Square expected, got number; call methods with ':')")]
+    [InlineData("Geo.Square.Area(Geo.Meter.New())", "bad argument #1 'self' to 'Area' (Geo.Square expected, got Meter; call methods with ':')")]
+    [InlineData("Geo.Square.Area()", "No matched override function Area to call")]
     [InlineData("local s = Geo.Square.New(3); s:Sides('x')", "bad argument #2 'extra' to 'Sides' (integer expected, got string)")]
     [InlineData("local s = Geo.Square.New(3); s:Area(1)", "No matched override function Area to call")]
     [InlineData("local s = Geo.Square.New(3); s:Explode()", "Explode: InvalidOperationException: square broke")]

@@ -8,9 +8,9 @@ namespace Vorn.Lua.Native;
 /// The native helpers of libvorncall.so. <c>vorn_call</c> calls the host function in its first
 /// upvalue and, once that has returned, raises its failure as a Lua error in native code, so bound
 /// functions need no Lua wrapper; <c>vorn_method</c> does the same for instance methods, handing
-/// them the argument count and their instance's handle; <c>vorn_index</c> answers instance lookups; <c>vorn_handle</c>
-/// reads an object userdata's handle in one call. Without the library (not built, not Linux) the
-/// Lua wrappers and managed checks stay in use.
+/// them the argument count and their instance's handle; <c>vorn_index</c> answers instance lookups;
+/// <c>vorn_handle</c> reads an object userdata's handle in one call. Without the library (not
+/// built, not Linux) the Lua wrappers and managed checks stay in use.
 /// </summary>
 internal static unsafe class NativeTrampoline
 {
