@@ -19,10 +19,15 @@ public sealed class LuaServer : IDisposable
     private readonly LuaServerProxy _proxy;
 
     /// <summary>Creates the main state; needs the current world for "LuaSvrProxy".</summary>
-    public LuaServer()
+    public LuaServer() : this(nativeTrampoline: true)
+    {
+    }
+
+    /// <param name="nativeTrampoline">False keeps the state on the Lua wrappers even where libvorncall.so is loaded.</param>
+    internal LuaServer(bool nativeTrampoline)
     {
         var world = World.RequireCurrent();
-        MainState = new LuaState();
+        MainState = new LuaState(nativeTrampoline);
         var proxyObject = new GameObject(world, ProxyName);
         GameObject.KeepAcrossSceneLoads(proxyObject);
         _proxy = proxyObject.AddComponent<LuaServerProxy>();

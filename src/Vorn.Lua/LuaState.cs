@@ -25,8 +25,14 @@ public sealed unsafe class LuaState : IDisposable
     private readonly nint _key;
     private int _objectCacheRef;
 
-    public LuaState()
+    public LuaState() : this(nativeTrampoline: true)
     {
+    }
+
+    /// <param name="nativeTrampoline">False keeps this state on the Lua wrappers even where libvorncall.so is loaded (the path of platforms without it).</param>
+    internal LuaState(bool nativeTrampoline)
+    {
+        UsesTrampoline = nativeTrampoline && NativeTrampoline.IsLoaded;
         OwnerThreadId = Environment.CurrentManagedThreadId;
         Lua = new KeraState(openLibs: false) { Encoding = Encoding.UTF8 };
         Handle = Lua.Handle;
@@ -53,6 +59,9 @@ public sealed unsafe class LuaState : IDisposable
     public nint Handle { get; }
 
     public int OwnerThreadId { get; }
+
+    /// <summary>Whether host functions are called through libvorncall.so (else through Lua wrappers).</summary>
+    internal bool UsesTrampoline { get; }
 
     public bool IsDisposed { get; private set; }
 
@@ -254,9 +263,9 @@ public sealed unsafe class LuaState : IDisposable
     internal object? ObjectIn(nint L, int idx) => Objects.Get(HandleAt(L, idx));
 
     /// <summary>The handle in an object userdata at <paramref name="idx"/>; 0 (no object) for any other value.</summary>
-    internal static int HandleAt(nint L, int idx)
+    internal int HandleAt(nint L, int idx)
     {
-        if (NativeTrampoline.IsLoaded)
+        if (UsesTrampoline)
             return NativeTrampoline.Handle(L, idx);
         if (LuaApi.lua_type(L, idx) != LuaApi.TUserData || LuaApi.lua_rawlen(L, idx) != (nuint)sizeof(ObjectBox))
             return 0;
@@ -271,7 +280,7 @@ public sealed unsafe class LuaState : IDisposable
     internal void PushChecked(delegate* unmanaged<nint, int> fn)
     {
         var L = Handle;
-        if (NativeTrampoline.IsLoaded)
+        if (UsesTrampoline)
         {
             LuaApi.lua_pushlightuserdata(L, fn);
             LuaApi.lua_pushcclosure(L, NativeTrampoline.Call, 1);
@@ -286,7 +295,7 @@ public sealed unsafe class LuaState : IDisposable
     internal void PushMethod(delegate* unmanaged<nint, int, int, int> fn)
     {
         var L = Handle;
-        if (NativeTrampoline.IsLoaded)
+        if (UsesTrampoline)
         {
             LuaApi.lua_pushlightuserdata(L, fn);
             LuaApi.lua_pushcclosure(L, NativeTrampoline.Method, 1);

@@ -118,10 +118,11 @@ public static class Callbacks
 /// <summary>A headless world with a Lua server over in-memory scripts.</summary>
 public sealed class LuaFixture : IDisposable
 {
-    public LuaFixture(LuaLibraries libraries = LuaLibraries.Extended)
+    /// <param name="nativeTrampoline">False runs the state on the Lua wrappers, the path of platforms without libvorncall.so.</param>
+    public LuaFixture(LuaLibraries libraries = LuaLibraries.Extended, bool nativeTrampoline = true)
     {
         Host = new HeadlessHost();
-        Server = new LuaServer();
+        Server = new LuaServer(nativeTrampoline);
         State.ScriptLoader = name => Scripts.TryGetValue(name, out var bytes) ? bytes : null;
         Server.Init(null, null, libraries);
     }

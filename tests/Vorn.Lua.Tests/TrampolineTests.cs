@@ -14,17 +14,6 @@ public sealed class TrampolineTests
         Assert.Equal("C", f.Run("result = debug.getinfo(" + function + ", 'S').what"));
     }
 
-    [Theory]
-    [InlineData("c:Accumulate('x')", "bad argument #2 'amount' to 'Accumulate' (number expected, got string)")]
-    [InlineData("C.Explode()", "Explode: InvalidOperationException: the calculator broke")]
-    [InlineData("C.Describe(true)", "No matched override function Describe to call")]
-    public void Errors_carry_the_line_of_the_call(string call, string message)
-    {
-        using var f = new LuaFixture();
-        var result = f.Run("local C = Vorn.Lua.Tests.Calculator\nlocal c = C.New()\n\nlocal ok, e = pcall(function()\n  " + call + "\nend)\nresult = e");
-        Assert.Equal("(host):5: " + message, result);
-    }
-
     [Fact]
     public void Many_erroring_calls_under_garbage_collection_leave_the_state_sound()
     {

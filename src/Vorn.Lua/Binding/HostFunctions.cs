@@ -66,8 +66,15 @@ internal static unsafe class HostFunctions
     [UnmanagedCallersOnly]
     public static int CallMethod(nint L)
     {
-        var method = (delegate* unmanaged<nint, int, int, int>)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
-        return method(L, LuaApi.lua_gettop(L), LuaState.HandleAt(L, 1));
+        try
+        {
+            var method = (delegate* unmanaged<nint, int, int, int>)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1));
+            return method(L, LuaApi.lua_gettop(L), LuaState.From(L).HandleAt(L, 1));
+        }
+        catch (Exception e)
+        {
+            return LuaCall.Fail(L, e, "method call");
+        }
     }
 
     [UnmanagedCallersOnly]
@@ -75,9 +82,10 @@ internal static unsafe class HostFunctions
     {
         try
         {
-            var handle = LuaState.HandleAt(L, 1);
+            var state = LuaState.From(L);
+            var handle = state.HandleAt(L, 1);
             if (handle != 0)
-                LuaState.From(L).Objects.Release(handle);
+                state.Objects.Release(handle);
         }
         catch (Exception e)
         {
@@ -126,7 +134,7 @@ internal static unsafe class HostFunctions
         {
             var state = LuaState.From(L);
             property = state.PropertyById((int)LuaApi.lua_tointegerx(L, 2, null));
-            return ReadProperty(L, state, property, LuaState.HandleAt(L, 1));
+            return ReadProperty(L, state, property, state.HandleAt(L, 1));
         }
         catch (Exception e)
         {

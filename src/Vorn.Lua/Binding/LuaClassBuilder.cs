@@ -112,7 +112,7 @@ public sealed unsafe class LuaClassBuilder
             // Only methods: the members table itself answers, no call per lookup.
             LuaApi.lua_pushvalue(L, members);
         }
-        else if (NativeTrampoline.IsLoaded)
+        else if (_state.UsesTrampoline)
         {
             // Methods by a raw lookup in native code; only a property read enters the host.
             LuaApi.lua_pushvalue(L, members);
