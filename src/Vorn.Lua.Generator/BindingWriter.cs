@@ -35,7 +35,6 @@ internal static class BindingWriter
     {
         public string Name = "";
         public bool IsStatic;
-        public ISymbol Symbol = null!;
         public Marshal Marshal = null!;
         public bool Writable;
     }
@@ -166,7 +165,7 @@ internal static class BindingWriter
                     diagnostics.Add(Diagnostic.Create(Diagnostics.Unsupported, b.Location, type.Name, s.Name, reason));
                 return;
             }
-            properties.Add(new Property { Name = s.Name, IsStatic = s.IsStatic, Symbol = s, Marshal = m, Writable = writable });
+            properties.Add(new Property { Name = s.Name, IsStatic = s.IsStatic, Marshal = m, Writable = writable });
         }
 
         void AddMember(ISymbol s, bool explicitly)
