@@ -4,9 +4,11 @@ namespace Vorn.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Vorn.Bench -- [--filter PATTERN] | downloads [runs] | streaming-download [runs]</summary>
+    /// <summary>dotnet run -c Release --project bench/Vorn.Bench -- [--filter PATTERN] | goals [--filter TEXT] | downloads [runs] | streaming-download [runs]</summary>
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "goals")
+            Environment.Exit(Goals.GoalRunner.Run(args[1..]));
         if (args.Length > 0 && args[0] == "downloads")
         {
             Environment.Exit(Downloads.DownloadScenarios.Run(args[1..]));
