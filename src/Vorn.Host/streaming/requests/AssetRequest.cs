@@ -35,7 +35,7 @@ internal static class AssetEntries
     public static void SetAssetType(ManifestData data, Type? type, string requestName)
     {
         Logger.Assert(data.AsyncTaskType == typeof(AssetAsyncTask) && data.AsyncTaskData is AssetAsyncTask.Data,
-            requestName + " Needs An Asset Entry! " + data);
+            $"{requestName} Needs An Asset Entry! {data}");
         if (type is not null)
             ((AssetAsyncTask.Data)data.AsyncTaskData).AssetType = type;
     }

@@ -72,8 +72,8 @@ public abstract class Request : IRequest, IAsyncTaskHandle, IEnumerator
     /// <summary>Starts every chain; the completion comes in a later frame's scheduler pass.</summary>
     public void Start()
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
-        Logger.Assert(!_started, DebugName + " Already Started!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
+        Logger.Assert(!_started, $"{DebugName} Already Started!");
         _started = true;
         // Counted before any chain starts: a chain that completes at once must not complete the request early.
         _waitingChains = _asyncTaskChains.Count;
@@ -88,7 +88,7 @@ public abstract class Request : IRequest, IAsyncTaskHandle, IEnumerator
     /// <summary>Lets go of every task occurrence (destroying the tasks nobody else holds); the request is invalid afterwards.</summary>
     public void Release()
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid");
         foreach (var chain in _asyncTaskChains)
         {
             foreach (var task in chain.AsyncTasks)
@@ -107,7 +107,7 @@ public abstract class Request : IRequest, IAsyncTaskHandle, IEnumerator
     /// </summary>
     public void WaitForCompletion()
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
         if (_world.App.Platform == RuntimePlatform.WebGL)
             Logger.Exception("WebGL Not Support WaitForCompletion!");
         var limit = TimeSpan.FromSeconds(Setting.Load(_world.Resources).WaitForCompletionTimeout);

@@ -29,9 +29,9 @@ public sealed class AssetAsyncTask : AsyncTask
     protected override void OnStart()
     {
         var bundleEntry = _asyncTaskData.BundleManifestData;
-        Logger.Assert(bundleEntry is not null, DebugName + " Has No BundleManifestData!");
+        Logger.Assert(bundleEntry is not null, $"{DebugName} Has No BundleManifestData!");
         var bundleTask = _G.AsyncTaskMgr.FindRequest<BundleAsyncTask>(bundleEntry);
-        Logger.Assert(bundleTask is not null, DebugName + " Bundle Task Not Found! " + bundleEntry);
+        Logger.Assert(bundleTask is not null, $"{DebugName} Bundle Task Not Found! {bundleEntry}");
         bundleTask.Retain(this);
         _readingFrom = bundleTask;
         try

@@ -56,7 +56,7 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
     /// <summary>Begins the work; a kind may complete inside it.</summary>
     public void Start()
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
         Status = AsyncTaskStatus.Running;
         Fire(ref EventStarted);
         OnStart();
@@ -64,14 +64,14 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
 
     public void Retain(IAsyncTaskHandle handle)
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
         _handles.Add(handle);
     }
 
     /// <summary>Lets go of one occurrence of <paramref name="handle"/>; the last one destroys a task that is not running.</summary>
     public void Release(IAsyncTaskHandle handle)
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
         _handles.Remove(handle);
         if (_handles.Count == 0 && Status != AsyncTaskStatus.Running)
             Destroy();
@@ -80,7 +80,7 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
     /// <summary>Frees the task. Called only when it completes unheld, or when its last handle lets go.</summary>
     public void Destroy()
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
         OnDestroy();
         Status = AsyncTaskStatus.Pending;
         Fire(ref EventDestroyed);
@@ -108,7 +108,7 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
     {
         ArgumentNullException.ThrowIfNull(data);
         var record = data.AsyncTaskData;
-        Logger.Assert(record is not null, DebugName + " GetRequestData Failed! Target Type Is " + typeof(T).FullName + "!");
+        Logger.Assert(record is not null, $"{DebugName} GetRequestData Failed! Target Type Is {typeof(T).FullName}!");
         return record as T ?? throw new InvalidCastException(
             DebugName + ": the entry's data is a " + record.GetType().FullName + ", not the " + typeof(T).FullName + " this kind needs.");
     }

@@ -43,7 +43,7 @@ public abstract class BundleAsyncTask : AsyncTask
         var bundle = _bundle;
         var asset = bundle is { IsLoaded: true } ? bundle.LoadAsset(assetPath, type ?? typeof(EngineAsset)) : null;
         if (!nullable)
-            Logger.Assert(asset is not null, DebugName + " Load Failed! Asset = null");
+            Logger.Assert(asset is not null, $"{DebugName} Load Failed! Asset = null");
         return asset;
     }
 
