@@ -12,7 +12,7 @@ namespace Streaming;
 public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
 {
     private readonly List<IAsyncTaskHandle> _handles = [];
-    private readonly string _debugName;
+    private string? _debugName;
     protected readonly ManifestData _manifestData;
     protected readonly Global _G;
 
@@ -22,7 +22,6 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
         _G = G;
         _manifestData = manifestData;
         World = World.RequireCurrent();
-        _debugName = ToString() + "<" + manifestData.Key + ">";
     }
 
     public AsyncTaskStatus Status { get; private set; } = AsyncTaskStatus.Pending;
@@ -36,7 +35,8 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
 
     public virtual float Progress => IsDone ? 1f : 0f;
 
-    public virtual string DebugName => _debugName;
+    /// <summary>The kind's name and the entry's key ("LocalBundleAsyncTask&lt;lua/lua_scripts.bundle&gt;"), built on first use.</summary>
+    public virtual string DebugName => _debugName ??= ToString() + "<" + _manifestData.Key + ">";
 
     /// <summary>The entry this task serves (shared with the registry).</summary>
     public ManifestData ManifestData => _manifestData;
