@@ -240,4 +240,24 @@ public sealed class SchedulerTests : IDisposable
         Assert.Empty(_host.Log.Lines(LogLevel.Exception));
         Assert.Equal(0, _host.World.Profiler.Depth);
     }
+
+    [Fact]
+    public void APassRunInsideAnUpdateRunsOnlyTheDelayedCalls()
+    {
+        var nested = false;
+        _scheduler.AddUpdate(() =>
+        {
+            _calls.Add("u1");
+            if (nested)
+                return;
+            nested = true;
+            _scheduler.AddDelayCall(Record("added"));
+            _scheduler.RunPass();
+        });
+        _scheduler.AddUpdate(Record("u2"));
+
+        _host.Step(2);
+
+        Assert.Equal(["u1", "added", "u2", "u1", "u2"], _calls);
+    }
 }
