@@ -107,13 +107,7 @@ public sealed class RequestTests
     public void RequestsMadeAgainWhileAReleasedAssetIsStillReadGetTheAsset()
     {
         using var w = new TaskWorld();
-        var bundle = TaskWorld.LocalBundle("b.bundle", w.WriteBundle("b.bundle", ("a.txt", "hello")));
-        var entry = TaskWorld.Asset("a.txt", bundle);
-        var first = w.G.RequestMgr.CreateAssetRequest(entry);
-        first.Start();
-        // The bundle is in; its asset is still being read.
-        w.RunUntil(() => w.G.AsyncTaskMgr.FindRequest(bundle)!.IsDone);
-        Assert.Equal(AsyncTaskStatus.Running, w.G.AsyncTaskMgr.FindRequest(entry)!.Status);
+        var (first, entry) = StartReadingAnAsset(w);
 
         first.Release();
         var second = w.G.RequestMgr.CreateAssetRequest(entry);
@@ -137,10 +131,7 @@ public sealed class RequestTests
     public void AReleaseWhileTheAssetIsReadLetsGoOfItsBundleOnceTheReadEnds()
     {
         using var w = new TaskWorld();
-        var bundle = TaskWorld.LocalBundle("b.bundle", w.WriteBundle("b.bundle", ("a.txt", "hello")));
-        var request = w.G.RequestMgr.CreateAssetRequest(TaskWorld.Asset("a.txt", bundle));
-        request.Start();
-        w.RunUntil(() => w.G.AsyncTaskMgr.FindRequest(bundle)!.IsDone);
+        var (request, _) = StartReadingAnAsset(w);
 
         request.Release();
         w.RunUntil(() => w.G.AsyncTaskMgr.Count == 0);
@@ -148,6 +139,18 @@ public sealed class RequestTests
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.Empty(w.Lines(LogLevel.Warning));
         Assert.False(request.IsDone);
+    }
+
+    /// <summary>A started request whose bundle is in while its asset "a.txt" ("hello") is still being read.</summary>
+    private static (AssetRequest Request, ManifestData Entry) StartReadingAnAsset(TaskWorld w)
+    {
+        var bundle = TaskWorld.LocalBundle("b.bundle", w.WriteBundle("b.bundle", ("a.txt", "hello")));
+        var entry = TaskWorld.Asset("a.txt", bundle);
+        var request = w.G.RequestMgr.CreateAssetRequest(entry);
+        request.Start();
+        w.RunUntil(() => w.G.AsyncTaskMgr.FindRequest(bundle)!.IsDone);
+        Assert.Equal(AsyncTaskStatus.Running, w.G.AsyncTaskMgr.FindRequest(entry)!.Status);
+        return (request, entry);
     }
 
     [Fact]

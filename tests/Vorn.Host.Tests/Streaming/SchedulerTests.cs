@@ -217,47 +217,31 @@ public sealed class SchedulerTests : IDisposable
         _scheduler.Remove(ran);
     }
 
-    [Fact]
-    public void APassRunInsideADelayedCallGoesOnWithTheOuterPassInOrderAndRunsNothingTwice()
+    [Theory]
+    [InlineData(false, "outer,later,added,outer ends")]
+    [InlineData(true, "outer,added,outer ends,later,outer,later")]
+    public void APassRunInsideACallbackGoesOnWithTheOuterPassAndRunsNothingTwice(bool fromUpdate, string expected)
     {
+        // Inside a delayed call the nested pass finishes the outer walk, then takes the calls added
+        // since; inside an update it runs only the delayed calls.
+        Func<Action, int> add = fromUpdate ? _scheduler.AddUpdate : _scheduler.AddDelayCall;
         var nested = false;
-        _scheduler.AddDelayCall(() =>
+        add(() =>
         {
-            _calls.Add("d1");
+            _calls.Add("outer");
             if (nested)
                 return;
             nested = true;
             _scheduler.AddDelayCall(Record("added"));
             _scheduler.RunPass();
-            _calls.Add("d1 ends");
+            _calls.Add("outer ends");
         });
-        _scheduler.AddDelayCall(Record("d2"));
-        _scheduler.AddUpdate(Record("u"));
+        add(Record("later"));
 
         _host.Step(2);
 
-        Assert.Equal(["d1", "d2", "added", "d1 ends", "u", "u"], _calls);
+        Assert.Equal(expected.Split(','), _calls);
         Assert.Empty(_host.Log.Lines(LogLevel.Exception));
         Assert.Equal(0, _host.World.Profiler.Depth);
-    }
-
-    [Fact]
-    public void APassRunInsideAnUpdateRunsOnlyTheDelayedCalls()
-    {
-        var nested = false;
-        _scheduler.AddUpdate(() =>
-        {
-            _calls.Add("u1");
-            if (nested)
-                return;
-            nested = true;
-            _scheduler.AddDelayCall(Record("added"));
-            _scheduler.RunPass();
-        });
-        _scheduler.AddUpdate(Record("u2"));
-
-        _host.Step(2);
-
-        Assert.Equal(["u1", "added", "u2", "u1", "u2"], _calls);
     }
 }
