@@ -67,6 +67,14 @@ public sealed class UIRoot : UIComponent
         return root;
     }
 
+    /// <summary>Disposes every object on the root; a press in progress is forgotten.</summary>
+    internal void DisposeChildren()
+    {
+        _pressed = null;
+        foreach (var child in Children.ToArray())
+            child.Dispose();
+    }
+
     internal void Unhook() => _context.World.Overlays.Remove(Render);
 
     internal void OnFrame()
