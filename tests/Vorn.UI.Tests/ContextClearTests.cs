@@ -1,3 +1,5 @@
+using Vorn.Engine;
+
 namespace Vorn.UI.Tests;
 
 public sealed class ContextClearTests
@@ -41,6 +43,32 @@ public sealed class ContextClearTests
         Assert.Equal((2340, 1080), root.DesignResolution);
         t.Host.Step(400);
         Assert.Single(journal);
+    }
+
+    [Fact]
+    public void AnObjectThatFailsToDisposeIsLoggedAndTakenOffAndTheClearGoesOn()
+    {
+        using var t = new UITestHost();
+        t.AddCommon();
+        var root = UIRoot.Instance;
+        var failing = root.AddChild(new FailingDispose());
+        var after = root.AddChild(new UIButton());
+        var clicks = 0;
+        after.OnClick.Set(() => clicks++);
+
+        t.UI.Clear();
+
+        Assert.Empty(root.Children);
+        Assert.Null(failing.Parent);
+        after.FireClick();
+        Assert.Equal(0, clicks);
+        Assert.Empty(UIPackage.Packages);
+        Assert.Contains(t.Host.Log.Messages, m => m.Level == LogLevel.Exception && m.Text.Contains("dispose failed", StringComparison.Ordinal));
+    }
+
+    private sealed class FailingDispose : UIComponent
+    {
+        public override void Dispose() => throw new InvalidOperationException("dispose failed");
     }
 
     /// <summary>Notes, when disposed, how far the clear has got.</summary>

@@ -1,4 +1,5 @@
 using Streaming;
+using Vorn.ContentServing;
 using Vorn.Engine;
 using Vorn.Host.Tests.Pack;
 using Vorn.Host.Tests.Streaming;
@@ -38,8 +39,10 @@ internal sealed class RegistryWorld : IDisposable
 
     public string PatchDir => _w.Persistent + "/Patch/";
 
+    public ContentServer Server => _w.Server!;
+
     /// <summary>The content root the boot configuration names.</summary>
-    public string RemoteRoot => _w.Server!.BaseUrl + "content/";
+    public string RemoteRoot => Server.BaseUrl + "content/";
 
     public FileManager Files => StreamingFacade.Current!.FileMgr;
 
