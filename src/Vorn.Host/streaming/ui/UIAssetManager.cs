@@ -72,19 +72,13 @@ public static partial class UIAssetManager
 
     /// <summary>
     /// What the boot's teardown does before the streaming set goes: <see cref="Destroy"/>, then every
-    /// file still held is released and every load request forgotten, so no completion reaches the
-    /// next run and nothing is loaded twice after a reload.
+    /// file still held is released and every load request forgotten. A released file never
+    /// completes, so a load still waiting for it calls nothing.
     /// </summary>
     internal static void Release()
     {
         Destroy();
-        var s = S;
-        foreach (var users in s._assetPath2RequestSet.Values)
-        {
-            foreach (var request in users)
-                request.OnFinished = null;
-        }
-        foreach (var assetRequest in s._assetPath2AssetReq.Values)
+        foreach (var assetRequest in S._assetPath2AssetReq.Values)
             assetRequest.Release();
         StartOver(new State());
     }
