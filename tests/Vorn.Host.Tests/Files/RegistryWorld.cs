@@ -1,5 +1,4 @@
 using Streaming;
-using Vorn.ContentServing;
 using Vorn.Engine;
 using Vorn.Host.Tests.Pack;
 using Vorn.Host.Tests.Streaming;
@@ -39,10 +38,8 @@ internal sealed class RegistryWorld : IDisposable
 
     public string PatchDir => _w.Persistent + "/Patch/";
 
-    public ContentServer Server => _w.Server!;
-
     /// <summary>The content root the boot configuration names.</summary>
-    public string RemoteRoot => Server.BaseUrl + "content/";
+    public string RemoteRoot => _w.Server!.BaseUrl + "content/";
 
     public FileManager Files => StreamingFacade.Current!.FileMgr;
 

@@ -29,8 +29,6 @@ internal sealed class LuaHostWorld : IDisposable
 
     public HeadlessHost Host => _w.Host;
 
-    public Vorn.ContentServing.ContentServer Server => _w.Server;
-
     public World World => _w.Host.World;
 
     public string BasePackPath => _w.InstallDir + "lua/lua_base.pack";

@@ -231,10 +231,10 @@ public sealed class ReloadSoakTests
     private const long MedianHeapStepSlack = 1024;
 
     /// <summary>
-    /// The heap's whole growth that still counts as flat: the in-process content server and the
-    /// runtime's array pools keep a buffer of about 64 KB now and then, which no reload frees.
+    /// The heap's whole growth that still counts as flat: the runtime's pools keep a buffer of up to
+    /// about 64 KB now and then, which no reload frees.
     /// </summary>
-    private const long HeapSlack = 512 * 1024;
+    private const long HeapSlack = 256 * 1024;
 
     private const string Script = """
         local EngineLog = Vorn.Engine.EngineLog
@@ -243,6 +243,12 @@ public sealed class ReloadSoakTests
         local UIRoot = Vorn.UI.UIRoot
         local Streaming = Streaming.Streaming
         local entry = {}
+        function entry.update()
+          if not entry.ready and entry.request.IsDone then
+            entry.ready = true
+            EngineLog.Info("[soak] ready")
+          end
+        end
         function entry.destroy()
           entry.request:Release()
         end
@@ -264,6 +270,7 @@ public sealed class ReloadSoakTests
     public void Two_hundred_reloads_keep_the_UI_root_the_live_objects_the_open_files_and_the_heap_flat()
     {
         using var w = new LuaHostWorld();
+        ReadBootConfigFromAFile(w);
         w.WriteEntry(Script);
         w.InstallManifest(("assets/res/text/welcome.txt", "welcome"), (Const.SHADER_VARIANT_PATH, ContentWorld.ShaderCollection));
         BootPackage.Register(w.World);
@@ -271,7 +278,7 @@ public sealed class ReloadSoakTests
         SdkPlatform.Install(new ReadySdk());
         w.World.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
         // The test holds the runs only weakly, so that it keeps none of them alive itself.
-        var run = RunUntilTheScriptsRun(w, previous: null);
+        var run = RunUntilTheScriptsRun(w);
         var firstRun = ObjectsOf(run);
 
         Counts? settled = null;
@@ -279,7 +286,7 @@ public sealed class ReloadSoakTests
         for (var reload = 1; reload <= Reloads; reload++)
         {
             Reloader.DoReload();
-            run = RunUntilTheScriptsRun(w, run);
+            run = RunUntilTheScriptsRun(w);
             var counts = Counts.Of(w);
             Assert.Equal("WinBootMain, WinBootPopUp, ScriptWindow", counts.RootChildren);
             if (reload == WarmUp)
@@ -298,22 +305,34 @@ public sealed class ReloadSoakTests
     }
 
     /// <summary>
-    /// Runs frames until a Lua entry other than <paramref name="previous"/>'s runs its scripts; no
-    /// error may be logged on the way. Returns the new entry, weakly held.
+    /// Runs frames until the scripts of a new run have their asset (so no worker still reads a
+    /// file); no error may be logged on the way. Returns the run's entry, weakly held.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference RunUntilTheScriptsRun(LuaHostWorld w, WeakReference? previous)
+    private static WeakReference RunUntilTheScriptsRun(LuaHostWorld w)
     {
-        w.RunUntil(() => !Reloader.InReload && Running(w) is { } e && e != previous?.Target, seconds: 15);
+        w.RunUntil(() => !Reloader.InReload && w.Lines(LogLevel.Info).Contains("[soak] ready"), seconds: 15);
         Assert.Empty(w.Lines(LogLevel.Error));
         Assert.Empty(w.Lines(LogLevel.Exception));
-        // What the test's own log and server keep would otherwise grow with every run.
+        // The test's own log would otherwise grow with every run.
         w.Host.Log.Clear();
-        w.Server.ClearRequests();
-        return new WeakReference(Running(w));
+        return new WeakReference(w.World.FindObjectOfType<LuaEntry>());
     }
 
-    private static LuaEntry? Running(LuaHostWorld w) => w.World.FindObjectOfType<LuaEntry>() is { MS: not null } e ? e : null;
+    /// <summary>
+    /// Points the boot configuration at a file instead of the content server, so that every boot
+    /// reads it without HTTP: the buffers the in-process server and client keep now and then would
+    /// blur the heap's figures. The content root stays the server's; nothing is fetched from it.
+    /// </summary>
+    private static void ReadBootConfigFromAFile(LuaHostWorld w)
+    {
+        var streamingAssets = w.World.App.StreamingAssetsPath;
+        var pointer = Path.Combine(streamingAssets, Const.BOOT_CONFIG_NAME);
+        var served = new Uri(File.ReadAllText(pointer).Trim());
+        var config = Path.Combine(Path.GetDirectoryName(streamingAssets)!, "boot.json");
+        File.WriteAllText(config, "{\"update_list\":\"" + new Uri(served, "content/") + "\",\"platform_url\":\"" + served.GetLeftPart(UriPartial.Authority) + "\"}");
+        File.WriteAllText(pointer, WebRequest.UrlFromPath(config));
+    }
 
     /// <summary>The run's entry, VM, windows, script window and streaming set.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -346,7 +365,7 @@ public sealed class ReloadSoakTests
     }
 
     /// <summary>What a run holds while its scripts run.</summary>
-    private sealed record Counts(string RootChildren, int LiveObjects, int Bundles, int OpenPackAssets, int OpenFiles, int Tweens, int UIPackages)
+    private sealed record Counts(string RootChildren, int LiveObjects, int Bundles, int OpenPackAssets, string OpenFiles, int Tweens, int UIPackages)
     {
         public static Counts Of(LuaHostWorld w) => new(
             string.Join(", ", UIRoot.Instance.Children.Select(c => c.Name)),
@@ -357,23 +376,28 @@ public sealed class ReloadSoakTests
             UIContext.Current.Tweens.Count,
             UIPackage.Packages.Count);
 
-        /// <summary>The process's open file descriptors that point into this world's folders (other tests' files do not count).</summary>
-        private static int OpenFilesUnder(string folder)
+        /// <summary>
+        /// The files under this world's folders that the process's open file descriptors point at
+        /// (other tests' files do not count), each as its folder and extension (every boot writes a
+        /// log file of a new name), in order, each as often as it is open.
+        /// </summary>
+        private static string OpenFilesUnder(string folder)
         {
-            var count = 0;
+            var open = new List<string>();
             foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
             {
                 try
                 {
                     if (new System.IO.FileInfo(fd).LinkTarget is { } target && target.StartsWith(folder, StringComparison.Ordinal))
-                        count++;
+                        open.Add(Path.Combine(Path.GetDirectoryName(Path.GetRelativePath(folder, target))!, "*" + Path.GetExtension(target)));
                 }
                 catch (IOException)
                 {
                     // Closed while we looked.
                 }
             }
-            return count;
+            open.Sort(StringComparer.Ordinal);
+            return string.Join(", ", open);
         }
     }
 }
