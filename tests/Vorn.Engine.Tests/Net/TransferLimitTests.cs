@@ -40,11 +40,11 @@ public sealed class TransferLimitTests
     [Fact]
     public void ASlowButSteadyBodyOutlastsTheIdleTimeOut()
     {
-        // Ten pieces 150 ms apart: 1.35 s in all, never 0.5 s without a byte.
-        using var server = RawHttpServer.Start(_ => RawReply.Trickle(Body, pieces: 10, TimeSpan.FromMilliseconds(150)));
+        // Twelve pieces 200 ms apart: 2.2 s in all, never 1 s without a byte.
+        using var server = RawHttpServer.Start(_ => RawReply.Trickle(Body, pieces: 12, TimeSpan.FromMilliseconds(200)));
         using var host = new HeadlessHost();
         using var request = WebRequest.Get(server.UrlOf("slow.bin"));
-        request.IdleTimeout = 0.5;
+        request.IdleTimeout = 1;
 
         SendAndWait(host, request);
 

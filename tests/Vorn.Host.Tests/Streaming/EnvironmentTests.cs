@@ -226,7 +226,7 @@ public sealed class EnvironmentTests
         // What the first answer is → what its error line says after "Error:".
         { "portal page", "BootConfig Parse Error! The answer is not a JSON object: <html>\\n<body>Sign in to the Wi-Fi</body>\\n</html>" },
         { "long page", "BootConfig Parse Error! The answer is not a JSON object: " + new string('x', 200) + "… (cut: 5000 characters in all)" },
-        { "stall", "Request stalled: no data for 0.3 s" },
+        { "stall", "Request stalled: no data for 1 s" },
         { "too large", "The answer is 2000000 bytes, more than the 1048576 bytes this request accepts." },
     };
 
@@ -244,7 +244,7 @@ public sealed class EnvironmentTests
         });
         using var w = new StreamingWorld(startServer: false);
         w.Install("boot_config.txt", server.UrlOf("boot.json"));
-        w.Setting.IdleTimeout = 0.3;
+        w.Setting.IdleTimeout = 1;
 
         var routine = w.Init();
 

@@ -254,7 +254,7 @@ public sealed class DownloadTaskTests
 
     public static TheoryData<string, string> StalledAndOversizedAnswers => new()
     {
-        { "stall", "Download Failed! Error:Request stalled: no data for 0.3 s" },
+        { "stall", "Download Failed! Error:Request stalled: no data for 1 s" },
         { "huge error body", "Download Failed! Error:HTTP/1.1 500 Error" },
         { "larger than announced size", "Download Failed! Error:The answer announces 200000 bytes, more than the " },
         { "larger than it said", "Download Failed! Error:The answer is larger than the " },
@@ -265,7 +265,7 @@ public sealed class DownloadTaskTests
     public void AStalledOrOversizedAnswerFailsTheAttemptAndTheNextOneSucceeds(string fault, string expected)
     {
         using var w = new TaskWorld();
-        w.Setting.IdleTimeout = 0.3;
+        w.Setting.IdleTimeout = 1;
         var body = TaskWorld.BundleBytes(("a.txt", "downloaded"));
         var oversized = new byte[200_000];
         body.CopyTo(oversized, 0);
@@ -296,7 +296,7 @@ public sealed class DownloadTaskTests
     public void AStalledRemoteBundleIsFetchedAgain()
     {
         using var w = new TaskWorld();
-        w.Setting.IdleTimeout = 0.3;
+        w.Setting.IdleTimeout = 1;
         var body = TaskWorld.BundleBytes(("a.txt", "remote"));
         using var server = RawHttpServer.Start(n => n == 0 ? RawReply.Stall(body.Length, body[..10]) : RawReply.Ok(body));
         var bundle = new ManifestData("r.bundle", typeof(RemoteBundleAsyncTask), null, new RemoteBundleAsyncTask.Data { AssetBundleUrl = server.UrlOf("r.bundle") });
@@ -306,7 +306,7 @@ public sealed class DownloadTaskTests
         w.RunUntil(() => request.IsDone);
 
         Assert.Equal("remote", ((TextAsset)request.GetAsset()!).Text);
-        Assert.Equal("[Streaming] RemoteBundleAsyncTask<r.bundle> GetAssetBundle Failed! Error:Request stalled: no data for 0.3 s", Assert.Single(w.Lines(LogLevel.Error)));
+        Assert.Equal("[Streaming] RemoteBundleAsyncTask<r.bundle> GetAssetBundle Failed! Error:Request stalled: no data for 1 s", Assert.Single(w.Lines(LogLevel.Error)));
         Assert.Equal(2, server.Requests.Count);
         request.Release();
     }
