@@ -118,18 +118,4 @@ internal sealed class VerifiedDownloadGoal : RatioGoal
     }
 
     protected override void Cleanup() => _file?.Dispose();
-
-    /// <summary>Holds one entry, as the host's requests do, and completes when its task is done.</summary>
-    private sealed class HeldEntry : Request
-    {
-        public HeldEntry(Global G, ManifestData entry) : base(G)
-        {
-            _debugName = "HeldEntry<" + entry.Key + ">";
-            AddRequest(entry);
-        }
-
-        public override string ToString() => _debugName;
-
-        protected override void OnAsyncTaskChainsCompleted() => SetCompleted();
-    }
 }
