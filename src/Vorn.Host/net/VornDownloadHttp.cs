@@ -38,8 +38,9 @@ public sealed class VornDownloadHttp : IDisposable
     // The worker writes; GetData takes.
     private readonly ReceiveBuffer _buff = new();
 
-    // Set by the worker after each publish and when it ends; set by the taker after each take.
-    private readonly ManualResetEventSlim _published = new();
+    // Set by the worker after each publish and when it ends (kept set until a waiter takes it);
+    // set by the taker after each take.
+    private readonly AutoResetEvent _published = new(false);
     private readonly ManualResetEventSlim _taken = new();
 
     // Guarded by _state.
@@ -160,11 +161,7 @@ public sealed class VornDownloadHttp : IDisposable
     }
 
     /// <summary>Waits until bytes were published or the download ended since the last call, at most <paramref name="timeout"/>.</summary>
-    internal void WaitForProgress(TimeSpan timeout)
-    {
-        _published.Wait(timeout);
-        _published.Reset();
-    }
+    internal void WaitForProgress(TimeSpan timeout) => _published.WaitOne(timeout);
 
     public bool IsDone()
     {
