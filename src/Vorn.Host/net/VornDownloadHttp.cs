@@ -13,7 +13,8 @@ using Vorn.Host.Net;
 /// <remarks>
 /// The worker reads from the network straight into the segments of a <see cref="ReceiveBuffer"/> and
 /// publishes each read; the main thread detaches what was published and copies it once into the array
-/// it returns. Neither holds the buffer's lock across a read or a copy, so the main thread never waits
+/// it returns. Every wait for the server (the answer, each read) is bounded by the idle time-out, and
+/// an error answer's body is read only up to <see cref="ErrorBodyLimit"/>. Neither holds the buffer's lock across a read or a copy, so the main thread never waits
 /// for the network and the worker never waits for a take. Everything else the two threads share
 /// (done, threading, the error text, the open exchange) is guarded by <see cref="_state"/>, which is
 /// never held across I/O.
@@ -55,15 +56,22 @@ public sealed class VornDownloadHttp : IDisposable
     private string _auth = "";
     private int _range;
     private float _limitSpeed = float.MaxValue;
+    private double _idleTimeout = WebRequest.DefaultIdleTimeout;
     private int _idleMilliseconds;
     private Thread? _thread;
     private CancellationTokenSource? _abort;
 
     /// <summary>
-    /// Seconds without an answer, or without data once the body flows, before the download fails;
-    /// the world's web request idle time-out unless set. Read by <see cref="Start"/>.
+    /// Seconds without an answer, or without data once the body flows, before the download fails
+    /// (above 0); the world's web request idle time-out unless set. Read by <see cref="Start"/>.
     /// </summary>
-    public double IdleTimeout { get; set; } = WebRequest.DefaultIdleTimeout;
+    public double IdleTimeout
+    {
+        get => _idleTimeout;
+        set => _idleTimeout = value > 0 && double.IsFinite(value)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "An idle time-out is a number of seconds above 0.");
+    }
 
     /// <summary>
     /// The most untaken bytes the worker lets wait before it pauses reading until some are taken;
