@@ -106,6 +106,9 @@ public static class Callbacks
 
     public static GameObject Spawn(string name) => new(name);
 
+    /// <summary>A host read of a script's table, from inside a host function.</summary>
+    public static object? Field(LuaTable table, string key) => table.Get(key);
+
     public static void Clear()
     {
         OnInt = null;

@@ -102,6 +102,25 @@ public sealed class ServerTests
         Assert.Equal("handler broke", f.State.PendingErrorMessage);
     }
 
+    [Theory]
+    // A strict global table raises on reading the undeclared "error_modify_msg".
+    [InlineData("setmetatable(_G, { __index = function(_, k) error('undeclared ' .. k) end })", "error('boom')", "(host):2: boom")]
+    [InlineData("", "error(setmetatable({}, { __tostring = function() return 'custom text' end }))", "custom text")]
+    [InlineData("", "error(setmetatable({}, { __tostring = function() error('no text') end }))", "(a table value whose __tostring failed)")]
+    [InlineData("", "local bad = setmetatable({}, { __tostring = function() error('no text') end }); error('boom')", "(host):2: boom")]
+    public void Hostile_errors_are_still_reported_with_a_traceback_and_a_stack_dump(string setup, string failure, string message)
+    {
+        using var f = new LuaFixture();
+        var fn = (LuaFunction)f.Run("result = function()\n  " + failure + "\nend\n" + setup)!;
+
+        Assert.False(fn.Call());
+
+        Assert.StartsWith(message + "\nstack traceback:\n", f.State.PendingErrorMessage, StringComparison.Ordinal);
+        Assert.Contains("(host):2: in function", f.State.PendingErrorMessage, StringComparison.Ordinal);
+        Assert.Contains(f.Errors, l => l.StartsWith("stack dump:", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Errors, l => l.StartsWith("call dumpstack failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Table_members_and_calls_with_arguments()
     {
