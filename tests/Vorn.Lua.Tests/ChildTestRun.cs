@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Vorn.Lua.Tests;
+namespace Vorn.Tests;
 
 /// <summary>
 /// Runs the explicit tests of one class of this test assembly in a child process. A scenario that,

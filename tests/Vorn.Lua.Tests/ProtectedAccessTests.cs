@@ -1,3 +1,5 @@
+using Vorn.Tests;
+
 namespace Vorn.Lua.Tests;
 
 /// <summary>
