@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using System.Text;
 using Vorn.Engine;
@@ -14,6 +15,9 @@ namespace Vorn.Lua;
 /// </summary>
 public sealed unsafe class LuaState : IDisposable
 {
+    [ThreadStatic]
+    private static int t_threadId;
+
     private static readonly object StatesLock = new();
     private static (nint Key, LuaState? State)[] _states = new (nint, LuaState?)[8];
     private static readonly nint FailMarkerAddress = (nint)NativeMemory.Alloc(1);
@@ -52,6 +56,10 @@ public sealed unsafe class LuaState : IDisposable
         Lua.OpenDebugLibrary();
         Lua.SetTop(0);
         Install();
+        // Slot 1 of the top level keeps the error handler, so a host → Lua call from there needs no push.
+        LuaApi.lua_settop(Handle, 0);
+        LuaApi.lua_rawgeti(Handle, LuaApi.RegistryIndex, ErrorHandlerRef);
+        ErrorHandlerPointer = LuaApi.lua_topointer(Handle, 1);
     }
 
     /// <summary>The unique light userdata host functions return first to signal a failure.</summary>
@@ -83,6 +91,12 @@ public sealed unsafe class LuaState : IDisposable
     internal ObjectHandles Objects { get; } = new();
 
     internal int ErrorHandlerRef { get; private set; }
+
+    /// <summary>
+    /// The error handler's identity (<c>lua_topointer</c>): where slot 1 of the current frame holds it
+    /// (the top level of the main state), calls use it there instead of pushing it.
+    /// </summary>
+    internal nint ErrorHandlerPointer { get; }
     internal int CheckedRef { get; private set; }
     internal int MakeIndexRef { get; private set; }
     internal int MakeNewIndexRef { get; private set; }
@@ -112,12 +126,29 @@ public sealed unsafe class LuaState : IDisposable
         throw new InvalidOperationException("A Lua callback arrived from a state this layer does not know.");
     }
 
+    /// <summary>Throws unless the state is open and this is its thread.</summary>
     public void CheckAccess()
     {
+        if (IsDisposed || CurrentThreadId != OwnerThreadId)
+            ThrowNoAccess();
+    }
+
+    [DoesNotReturn]
+    private void ThrowNoAccess()
+    {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        if (Environment.CurrentManagedThreadId != OwnerThreadId)
-            throw new InvalidOperationException("This Lua state belongs to thread " + OwnerThreadId
-                + "; calls from thread " + Environment.CurrentManagedThreadId + " are refused. Post the work to the main thread.");
+        throw new InvalidOperationException("This Lua state belongs to thread " + OwnerThreadId
+            + "; calls from thread " + Environment.CurrentManagedThreadId + " are refused. Post the work to the main thread.");
+    }
+
+    /// <summary>The calling thread's managed id, kept per thread: reading it from Environment costs more than a host → Lua call's own work.</summary>
+    private static int CurrentThreadId
+    {
+        get
+        {
+            var id = t_threadId;
+            return id != 0 ? id : t_threadId = Environment.CurrentManagedThreadId;
+        }
     }
 
     /// <summary>Runs a chunk of Lua text; errors go through the error report. Returns false on failure.</summary>

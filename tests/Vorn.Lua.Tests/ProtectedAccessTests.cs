@@ -35,12 +35,13 @@ public sealed class ProtectedAccessTests
         using var f = new LuaFixture();
         var (lua, act) = Accesses[access];
         Assert.True(f.State.DoString(lua));
+        var top = f.State.Lua.GetTop();
 
         var e = Assert.Throws<LuaScriptException>(() => act(f.State));
 
         Assert.Contains("no field ", e.Message, StringComparison.Ordinal);
         Assert.Contains(f.Errors, l => l.Contains("no field ", StringComparison.Ordinal) && l.Contains("stack traceback:", StringComparison.Ordinal));
-        Assert.Equal(0, f.State.Lua.GetTop());
+        Assert.Equal(top, f.State.Lua.GetTop());
         Assert.True(f.State.DoString("rawset(_G, 'after', 1 + 1)"));
     }
 

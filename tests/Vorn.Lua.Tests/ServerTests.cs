@@ -121,6 +121,42 @@ public sealed class ServerTests
         Assert.DoesNotContain(f.Errors, l => l.StartsWith("call dumpstack failed", StringComparison.Ordinal));
     }
 
+    public static TheoryData<bool, string> CallPlaces()
+    {
+        var data = new TheoryData<bool, string>();
+        foreach (var native in new[] { true, false })
+        {
+            foreach (var place in new[] { "top level", "host function with arguments", "host function without arguments" })
+                data.Add(native, place);
+        }
+        return data;
+    }
+
+    /// <summary>At the top level the error handler waits in slot 1; inside a host function it is pushed.</summary>
+    [Theory]
+    [MemberData(nameof(CallPlaces))]
+    public void Host_calls_into_Lua_report_errors_and_leave_the_stack_as_they_found_it(bool native, string place)
+    {
+        using var f = new LuaFixture(nativeTrampoline: native);
+        f.Run("count = 0; good = function(paused) count = count + 1 end; bad = function() local secret = 7; error('inner boom') end");
+        var top = f.State.Lua.GetTop();
+        bool Call(string name) => place switch
+        {
+            "top level" => ((LuaFunction)f.State.GetGlobal(name)!).Call(),
+            "host function with arguments" => (bool)f.Run("result = Vorn.Lua.Tests.Callbacks.CallNow(" + name + ")")!,
+            _ => (bool)f.Run("Vorn.Lua.Tests.Callbacks.Keep(" + name + "); result = Vorn.Lua.Tests.Callbacks.CallHeld()")!,
+        };
+
+        Assert.True(Call("good"));
+        Assert.False(Call("bad"));
+        Assert.True(Call("good"));
+
+        Assert.Equal(2L, f.State.GetGlobal("count"));
+        Assert.StartsWith("(host):1: inner boom\nstack traceback:", f.State.PendingErrorMessage, StringComparison.Ordinal);
+        Assert.Contains(f.Errors, l => l.StartsWith("stack dump:", StringComparison.Ordinal) && l.Contains("secret = 7", StringComparison.Ordinal));
+        Assert.Equal(top, f.State.Lua.GetTop());
+    }
+
     [Fact]
     public void Table_members_and_calls_with_arguments()
     {

@@ -96,11 +96,12 @@ public sealed class SdkTests
         var (w, entry, _) = GameScene("function on_sdk_cb(m) error('cb boom') end function main() return {} end");
         using var _w = w;
         w.RunUntil(() => entry.MS is not null);
+        var top = entry.MS!.Lua.GetTop();
 
         GameObject.Find(SDKCbRecvier.OBJECT_NAME)!.GetComponent<SDKCbRecvier>()!.OnSDKCallback("hello");
 
         Assert.Contains(w.Lines(LogLevel.Error), l => l.StartsWith("call on_sdk_cb failed!!", StringComparison.Ordinal) && l.Contains("cb boom", StringComparison.Ordinal));
-        Assert.Equal(0, entry.MS!.Lua.GetTop());
+        Assert.Equal(top, entry.MS.Lua.GetTop());
     }
 
     [Fact]
@@ -116,11 +117,12 @@ public sealed class SdkTests
         var (w, entry, _) = GameScene(lua + "\nfunction main() return {} end");
         using var _w = w;
         w.RunUntil(() => entry.MS is not null);
+        var top = entry.MS!.Lua.GetTop();
 
         GameObject.Find(SDKCbRecvier.OBJECT_NAME)!.GetComponent<SDKCbRecvier>()!.OnSDKCallback("hello");
 
         Assert.Contains(w.Lines(LogLevel.Error), l => l.StartsWith("call on_sdk_cb failed!!", StringComparison.Ordinal) && l.EndsWith(error, StringComparison.Ordinal));
-        Assert.Equal(0, entry.MS!.Lua.GetTop());
+        Assert.Equal(top, entry.MS.Lua.GetTop());
         Assert.True(entry.MS.DoString("rawset(_G, 'after', 1)"));
     }
 
