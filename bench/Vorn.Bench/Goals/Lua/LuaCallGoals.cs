@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vorn.Bench.Lua;
+using Vorn.Bench.LuaHost;
 
 namespace Vorn.Bench.Goals.Lua;
 
@@ -68,6 +69,42 @@ internal sealed class HostToLuaCallGoal : RatioGoal
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < Calls; i++)
             _benchmark.VornRegistryRef();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    protected override double MeasureB()
+    {
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < Calls; i++)
+            _benchmark.KeraLuaDirect();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    protected override void Cleanup() => _benchmark.Cleanup();
+}
+
+/// <summary>
+/// Host → Lua per frame: <see cref="LuaEntry.FrameUpdate"/> (the gate on the main state, then the
+/// entry table's <c>update()</c>) against the same call written with KeraLua.
+/// </summary>
+internal sealed class LuaEntryFrameGoal : RatioGoal
+{
+    private const int Calls = 500_000;
+    private readonly EntryUpdateBenchmarks _benchmark = new();
+
+    public override string Name => "Lua entry frame update() vs raw KeraLua";
+
+    public override GoalLimit Limit => GoalLimit.AtMost(1.3);
+
+    public override int Rounds => 21;
+
+    public override void Setup() => _benchmark.Setup();
+
+    protected override double MeasureA()
+    {
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < Calls; i++)
+            _benchmark.LuaEntryFrame();
         return watch.Elapsed.TotalMilliseconds;
     }
 
