@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using System.Text;
 using Vorn.Engine;
@@ -14,9 +15,15 @@ namespace Vorn.Lua;
 /// </summary>
 public sealed unsafe class LuaState : IDisposable
 {
+    [ThreadStatic]
+    private static int t_threadId;
+
     private static readonly object StatesLock = new();
     private static (nint Key, LuaState? State)[] _states = new (nint, LuaState?)[8];
     private static readonly nint FailMarkerAddress = (nint)NativeMemory.Alloc(1);
+
+    /// <summary>LUA_RIDX_GLOBALS: the registry slot of the global table.</summary>
+    private const int GlobalsIndex = 2;
 
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly Dictionary<Type, LuaClass> _classByType = [];
@@ -49,6 +56,10 @@ public sealed unsafe class LuaState : IDisposable
         Lua.OpenDebugLibrary();
         Lua.SetTop(0);
         Install();
+        // Slot 1 of the top level keeps the error handler, so a host → Lua call from there needs no push.
+        LuaApi.lua_settop(Handle, 0);
+        LuaApi.lua_rawgeti(Handle, LuaApi.RegistryIndex, ErrorHandlerRef);
+        ErrorHandlerPointer = LuaApi.lua_topointer(Handle, 1);
     }
 
     /// <summary>The unique light userdata host functions return first to signal a failure.</summary>
@@ -80,6 +91,12 @@ public sealed unsafe class LuaState : IDisposable
     internal ObjectHandles Objects { get; } = new();
 
     internal int ErrorHandlerRef { get; private set; }
+
+    /// <summary>
+    /// The error handler's identity (<c>lua_topointer</c>): where slot 1 of the current frame holds it
+    /// (the top level of the main state), calls use it there instead of pushing it.
+    /// </summary>
+    internal nint ErrorHandlerPointer { get; }
     internal int CheckedRef { get; private set; }
     internal int MakeIndexRef { get; private set; }
     internal int MakeNewIndexRef { get; private set; }
@@ -87,6 +104,9 @@ public sealed unsafe class LuaState : IDisposable
     internal int MakeStaticNewIndexRef { get; private set; }
     internal int StartRef { get; private set; }
     internal int DumpStackRef { get; private set; }
+    internal int IndexRef { get; private set; }
+    internal int SetIndexRef { get; private set; }
+    internal int CallGlobalRef { get; private set; }
     internal int Vector3MetaRef { get; set; }
     internal LuaClass ObjectClass { get; private set; } = null!;
 
@@ -106,12 +126,29 @@ public sealed unsafe class LuaState : IDisposable
         throw new InvalidOperationException("A Lua callback arrived from a state this layer does not know.");
     }
 
+    /// <summary>Throws unless the state is open and this is its thread.</summary>
     public void CheckAccess()
     {
+        if (IsDisposed || CurrentThreadId != OwnerThreadId)
+            ThrowNoAccess();
+    }
+
+    [DoesNotReturn]
+    private void ThrowNoAccess()
+    {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        if (Environment.CurrentManagedThreadId != OwnerThreadId)
-            throw new InvalidOperationException("This Lua state belongs to thread " + OwnerThreadId
-                + "; calls from thread " + Environment.CurrentManagedThreadId + " are refused. Post the work to the main thread.");
+        throw new InvalidOperationException("This Lua state belongs to thread " + OwnerThreadId
+            + "; calls from thread " + Environment.CurrentManagedThreadId + " are refused. Post the work to the main thread.");
+    }
+
+    /// <summary>The calling thread's managed id, kept per thread: reading it from Environment costs more than a host → Lua call's own work.</summary>
+    private static int CurrentThreadId
+    {
+        get
+        {
+            var id = t_threadId;
+            return id != 0 ? id : t_threadId = Environment.CurrentManagedThreadId;
+        }
     }
 
     /// <summary>Runs a chunk of Lua text; errors go through the error report. Returns false on failure.</summary>
@@ -123,7 +160,7 @@ public sealed unsafe class LuaState : IDisposable
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, ErrorHandlerRef);
         if (Lua.LoadString(code, chunkName) != KeraLua.LuaStatus.OK)
         {
-            Report(1, Lua.ToString(-1) ?? "");
+            Report(1, LuaValues.ErrorText(L, -1));
             LuaApi.lua_settop(L, top);
             return false;
         }
@@ -132,21 +169,56 @@ public sealed unsafe class LuaState : IDisposable
         return ok;
     }
 
-    /// <summary>A global value as a host value (tables and functions as references).</summary>
+    /// <summary>
+    /// A global value as a host value (tables and functions as references). The global table's
+    /// metamethods apply; one that raises is reported and thrown as a <see cref="LuaScriptException"/>.
+    /// </summary>
     public object? GetGlobal(string name)
     {
         CheckAccess();
-        Lua.GetGlobal(name);
-        var value = LuaValues.ToObject(Handle, -1);
-        LuaApi.lua_settop(Handle, -2);
+        var L = Handle;
+        var s = BeginProtected(L, IndexRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, GlobalsIndex);
+        LuaValues.PushString(L, name);
+        if (!CallProtected(L, s, 2, 1))
+            throw Failure(L, s, "Reading the global '" + name + "' failed");
+        var value = LuaValues.ToObject(L, -1);
+        LuaApi.lua_settop(L, s - 1);
         return value;
     }
 
+    /// <summary>Sets a global; as <see cref="GetGlobal"/>, a raising metamethod is reported and thrown.</summary>
     public void SetGlobal(string name, object? value)
     {
         CheckAccess();
-        LuaValues.PushAny(Handle, value);
-        Lua.SetGlobal(name);
+        var L = Handle;
+        var s = BeginProtected(L, SetIndexRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, GlobalsIndex);
+        LuaValues.PushString(L, name);
+        LuaValues.PushAny(L, value);
+        if (!CallProtected(L, s, 3, 0))
+            throw Failure(L, s, "Setting the global '" + name + "' failed");
+        LuaApi.lua_settop(L, s - 1);
+    }
+
+    /// <summary>
+    /// Calls the global function <paramref name="name"/> with one string (its bytes as they are) and
+    /// no results, protected (the read of the global too) but without the error report, for a caller
+    /// that logs the failure itself. False on a failure, with the error's text.
+    /// </summary>
+    public bool CallGlobal(string name, ReadOnlySpan<byte> argument, out string error)
+    {
+        CheckAccess();
+        var L = Handle;
+        var top = LuaApi.lua_gettop(L);
+        LuaApi.lua_checkstack(L, 3);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, CallGlobalRef);
+        LuaValues.PushString(L, name);
+        LuaValues.PushBytes(L, argument);
+        var ok = LuaApi.lua_pcallk(L, 2, 0, 0, 0, 0) == 0;
+        error = ok ? "" : LuaValues.ErrorText(L, -1);
+        LuaApi.lua_settop(L, top);
+        return ok;
     }
 
     /// <summary>Runs the stack-dump function of the error report and returns its text.</summary>
@@ -156,9 +228,9 @@ public sealed unsafe class LuaState : IDisposable
         var L = Handle;
         var top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, DumpStackRef);
-        var text = LuaApi.lua_pcallk(L, 0, 1, 0, 0, 0) == 0 ? Lua.ToString(-1) : "call dumpstack failed!!" + Lua.ToString(-1);
+        var text = LuaApi.lua_pcallk(L, 0, 1, 0, 0, 0) == 0 ? LuaValues.ErrorText(L, -1) : "call dumpstack failed!!" + LuaValues.ErrorText(L, -1);
         LuaApi.lua_settop(L, top);
-        return text ?? "";
+        return text;
     }
 
     // Never reflect over the KeraLua object of a closed state (diagnostic printers do): it crashes the process.
@@ -324,7 +396,32 @@ public sealed unsafe class LuaState : IDisposable
     internal void CallHelper(int nargs)
     {
         if (LuaApi.lua_pcallk(Handle, nargs, 1, 0, 0, 0) != 0)
-            throw new InvalidOperationException("Lua binding helper failed: " + Lua.ToString(-1));
+            throw new InvalidOperationException("Lua binding helper failed: " + LuaValues.ErrorText(Handle, -1));
+    }
+
+    /// <summary>
+    /// Begins a protected access: pushes the error handler and the bootstrap helper
+    /// <paramref name="helperRef"/> (index, setindex), for the caller to push its arguments.
+    /// Returns the handler's slot; the caller resets the stack to below it when done.
+    /// </summary>
+    internal int BeginProtected(nint L, int helperRef)
+    {
+        LuaApi.lua_checkstack(L, 5);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, ErrorHandlerRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, helperRef);
+        return LuaApi.lua_gettop(L) - 1;
+    }
+
+    /// <summary>Runs the access begun at handler slot <paramref name="s"/>. False after a script error, which the handler has reported.</summary>
+    internal static bool CallProtected(nint L, int s, int nargs, int nresults) => LuaApi.lua_pcallk(L, nargs, nresults, s, 0, 0) == 0;
+
+    /// <summary>The exception for a failed access begun at <paramref name="s"/>: what failed and the error's first line. Resets the stack.</summary>
+    internal static LuaScriptException Failure(nint L, int s, string what)
+    {
+        var text = LuaValues.ErrorText(L, -1);
+        LuaApi.lua_settop(L, s - 1);
+        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        return new LuaScriptException(what + ": " + (end < 0 ? text : text[..end]));
     }
 
     internal void Report(int kind, string text)
@@ -353,6 +450,9 @@ public sealed unsafe class LuaState : IDisposable
         MakeStaticNewIndexRef = FieldRef("make_static_newindex");
         StartRef = FieldRef("start");
         DumpStackRef = FieldRef("dumpstack");
+        IndexRef = FieldRef("index");
+        SetIndexRef = FieldRef("setindex");
+        CallGlobalRef = FieldRef("call_global");
         LuaApi.lua_settop(L, 0);
 
         // Weak-valued: the cache must not keep userdata (and so host objects) alive.
@@ -367,9 +467,11 @@ public sealed unsafe class LuaState : IDisposable
         Vector3Value.CreateMetatable(this);
     }
 
+    /// <summary>A registry reference to a field of the bootstrap script's own table (on top; no metatable).</summary>
     private int FieldRef(string name)
     {
-        Lua.GetField(-1, name);
+        LuaValues.PushString(Handle, name);
+        LuaApi.lua_rawget(Handle, -2);
         return Lua.Ref(KeraLua.LuaRegistry.Index);
     }
 

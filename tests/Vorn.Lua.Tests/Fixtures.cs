@@ -106,6 +106,15 @@ public static class Callbacks
 
     public static GameObject Spawn(string name) => new(name);
 
+    /// <summary>A host → Lua call from inside a host function called by a script.</summary>
+    public static bool CallNow(LuaFunction function) => function.Call(true);
+
+    /// <summary>The same, from a host function without arguments (its frame has no slot 1).</summary>
+    public static bool CallHeld() => ((LuaFunction)Hold!).Call();
+
+    /// <summary>A host read of a script's table, from inside a host function.</summary>
+    public static object? Field(LuaTable table, string key) => table.Get(key);
+
     public static void Clear()
     {
         OnInt = null;

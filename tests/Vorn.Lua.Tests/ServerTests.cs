@@ -102,6 +102,61 @@ public sealed class ServerTests
         Assert.Equal("handler broke", f.State.PendingErrorMessage);
     }
 
+    [Theory]
+    // A strict global table raises on reading the undeclared "error_modify_msg".
+    [InlineData("setmetatable(_G, { __index = function(_, k) error('undeclared ' .. k) end })", "error('boom')", "(host):2: boom")]
+    [InlineData("", "error(setmetatable({}, { __tostring = function() return 'custom text' end }))", "custom text")]
+    [InlineData("", "error(setmetatable({}, { __tostring = function() error('no text') end }))", "(a table value whose __tostring failed)")]
+    [InlineData("", "local bad = setmetatable({}, { __tostring = function() error('no text') end }); error('boom')", "(host):2: boom")]
+    public void Hostile_errors_are_still_reported_with_a_traceback_and_a_stack_dump(string setup, string failure, string message)
+    {
+        using var f = new LuaFixture();
+        var fn = (LuaFunction)f.Run("result = function()\n  " + failure + "\nend\n" + setup)!;
+
+        Assert.False(fn.Call());
+
+        Assert.StartsWith(message + "\nstack traceback:\n", f.State.PendingErrorMessage, StringComparison.Ordinal);
+        Assert.Contains("(host):2: in function", f.State.PendingErrorMessage, StringComparison.Ordinal);
+        Assert.Contains(f.Errors, l => l.StartsWith("stack dump:", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Errors, l => l.StartsWith("call dumpstack failed", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<bool, string> CallPlaces()
+    {
+        var data = new TheoryData<bool, string>();
+        foreach (var native in new[] { true, false })
+        {
+            foreach (var place in new[] { "top level", "host function with arguments", "host function without arguments" })
+                data.Add(native, place);
+        }
+        return data;
+    }
+
+    /// <summary>At the top level the error handler waits in slot 1; inside a host function it is pushed.</summary>
+    [Theory]
+    [MemberData(nameof(CallPlaces))]
+    public void Host_calls_into_Lua_report_errors_and_leave_the_stack_as_they_found_it(bool native, string place)
+    {
+        using var f = new LuaFixture(nativeTrampoline: native);
+        f.Run("count = 0; good = function(paused) count = count + 1 end; bad = function() local secret = 7; error('inner boom') end");
+        var top = f.State.Lua.GetTop();
+        bool Call(string name) => place switch
+        {
+            "top level" => ((LuaFunction)f.State.GetGlobal(name)!).Call(),
+            "host function with arguments" => (bool)f.Run("result = Vorn.Lua.Tests.Callbacks.CallNow(" + name + ")")!,
+            _ => (bool)f.Run("Vorn.Lua.Tests.Callbacks.Keep(" + name + "); result = Vorn.Lua.Tests.Callbacks.CallHeld()")!,
+        };
+
+        Assert.True(Call("good"));
+        Assert.False(Call("bad"));
+        Assert.True(Call("good"));
+
+        Assert.Equal(2L, f.State.GetGlobal("count"));
+        Assert.StartsWith("(host):1: inner boom\nstack traceback:", f.State.PendingErrorMessage, StringComparison.Ordinal);
+        Assert.Contains(f.Errors, l => l.StartsWith("stack dump:", StringComparison.Ordinal) && l.Contains("secret = 7", StringComparison.Ordinal));
+        Assert.Equal(top, f.State.Lua.GetTop());
+    }
+
     [Fact]
     public void Table_members_and_calls_with_arguments()
     {

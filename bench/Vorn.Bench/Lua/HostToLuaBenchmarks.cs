@@ -8,7 +8,7 @@ namespace Vorn.Bench.Lua;
 
 /// <summary>Host → Lua: the per-frame <c>update()</c> call through a registry reference.</summary>
 [MemoryDiagnoser]
-public class HostToLuaBenchmarks
+public class HostToLuaBenchmarks : IFloorPair
 {
     private const string Script = "local n = 0; function update() n = n + 1 end";
     private HeadlessHost _host = null!;
@@ -50,4 +50,16 @@ public class HostToLuaBenchmarks
     /// <summary>Includes pushing the error handler, which the floor does not.</summary>
     [Benchmark]
     public bool VornRegistryRef() => _update.Call();
+
+    public void RunOurs(int times)
+    {
+        for (var i = 0; i < times; i++)
+            _update.Call();
+    }
+
+    public void RunFloor(int times)
+    {
+        for (var i = 0; i < times; i++)
+            KeraLuaDirect();
+    }
 }

@@ -7,7 +7,7 @@ namespace Vorn.Bench.Lua;
 /// against the hand-written floor, our generated binding and NLua.
 /// </summary>
 [MemoryDiagnoser]
-public abstract class LuaToHostBenchmarks
+public abstract class LuaToHostBenchmarks : IFloorPair
 {
     private LuaBenchSetup _setup = null!;
 
@@ -28,6 +28,18 @@ public abstract class LuaToHostBenchmarks
 
     [Benchmark(OperationsPerInvoke = LuaBenchSetup.Calls)]
     public void NLuaReflection() => _setup.RunNLua();
+
+    public void RunOurs(int times)
+    {
+        for (var i = 0; i < times; i++)
+            _setup.RunOurs();
+    }
+
+    public void RunFloor(int times)
+    {
+        for (var i = 0; i < times; i++)
+            _setup.RunFloor();
+    }
 }
 
 /// <summary>Lua → host: a static function of two numbers, per call.</summary>

@@ -12,7 +12,7 @@ namespace Vorn.Bench.LuaHost;
 /// call of the entry table's <c>update</c> written directly with KeraLua (the floor).
 /// </summary>
 [MemoryDiagnoser]
-public class EntryUpdateBenchmarks
+public class EntryUpdateBenchmarks : Lua.IFloorPair
 {
     private const string Entry = """
         local frames = 0
@@ -67,4 +67,16 @@ public class EntryUpdateBenchmarks
 
     [Benchmark]
     public void LuaEntryFrame() => _entry.FrameUpdate();
+
+    public void RunOurs(int times)
+    {
+        for (var i = 0; i < times; i++)
+            _entry.FrameUpdate();
+    }
+
+    public void RunFloor(int times)
+    {
+        for (var i = 0; i < times; i++)
+            KeraLuaDirect();
+    }
 }

@@ -116,9 +116,11 @@ public sealed class LuaEntry : Behaviour
         }
         catch (Exception ex)
         {
+            // A failed start leaves no member to call: not even on_pause, read before the failure.
             EngineLog.Error(ex.Message);
             error_out.Update();
             MS = null;
+            ReleaseRefs();
         }
         var cost = (float)Time.RealtimeSinceStartup - start_time;
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Start cost time {0}s", cost));
@@ -127,6 +129,8 @@ public sealed class LuaEntry : Behaviour
     /// <summary>
     /// Takes the entry table's functions and opens the frame calls. <see cref="complete"/> does this
     /// with the table "main" returned; public so benchmarks can drive the frame path on their own server.
+    /// The reads honour the table's metamethods; one that raises is reported and thrown
+    /// (<see cref="LuaScriptException"/>), and the frame calls stay closed.
     /// </summary>
     public void UseEntryTable(LuaServer server, LuaTable table)
     {

@@ -35,7 +35,8 @@ public sealed class LuaThreadWrapper : IDisposable
                 retVal = TopObjects(_thread.Top);
                 return true;
             default:
-                EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "wrong result ?= {0} err: {1}", code, _thread.ErrorText));
+                // The failed thread keeps its stack, so the traceback shows where the script failed.
+                EngineLog.Error(_thread.Traceback(string.Format(System.Globalization.CultureInfo.InvariantCulture, "wrong result ?= {0} err: {1}", code, _thread.ErrorText)));
                 return false;
         }
     }

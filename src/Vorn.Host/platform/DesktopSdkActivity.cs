@@ -20,12 +20,9 @@ public sealed class DesktopSdkActivity : ISdkActivity
 
     public bool LoggedIn { get; private set; }
 
-    /// <summary>Method calls received, in order (method name and arguments).</summary>
-    public List<(string Method, object[] Args)> Calls { get; } = [];
-
+    // It keeps no record of the calls: the stand-in lives as long as the game, reloads included.
     public void Call(string method, params object[] args)
     {
-        Calls.Add((method, args));
         switch (method)
         {
             case "SetSDKObjectOk":
@@ -62,13 +59,9 @@ public sealed class DesktopSdkActivity : ISdkActivity
         }
     }
 
-    public bool CallBool(string method, params object[] args)
-    {
-        Calls.Add((method, args));
-        return method == "isLogin"
-            ? LoggedIn
-            : throw new MissingMethodException("The desktop SDK stand-in has no method " + method + " with a boolean result.");
-    }
+    public bool CallBool(string method, params object[] args) => method == "isLogin"
+        ? LoggedIn
+        : throw new MissingMethodException("The desktop SDK stand-in has no method " + method + " with a boolean result.");
 
     private static string Arg(object[] args, int i) => i < args.Length ? Convert.ToString(args[i], System.Globalization.CultureInfo.InvariantCulture) ?? "" : "";
 

@@ -42,15 +42,8 @@ public sealed class SDKCbRecvier : Behaviour
         var state = luaEntry?.L?.MainState;
         if (state is null || state.IsDisposed)
             return;
-        state.CheckAccess();
-        var lua = state.Lua;
-        lua.CheckStack(2);
-        lua.GetGlobal("on_sdk_cb");
-        lua.PushBuffer(Encoding.UTF8.GetBytes(data));
-        if (lua.PCall(1, 0, 0) != KeraLua.LuaStatus.OK)
-        {
-            EngineLog.Error("call on_sdk_cb failed!!" + lua.ToString(-1));
-            lua.Pop(1);
-        }
+        // Protected end to end: a strict global table may raise on the read of "on_sdk_cb".
+        if (!state.CallGlobal("on_sdk_cb", Encoding.UTF8.GetBytes(data), out var error))
+            EngineLog.Error("call on_sdk_cb failed!!" + error);
     }
 }

@@ -13,8 +13,27 @@ internal static class BootstrapScript
         local error, pcall, tostring, type, rawset = error, pcall, tostring, type, rawset
         local traceback, getinfo, getlocal = debug.traceback, debug.getinfo, debug.getlocal
         local concat, format = table.concat, string.format
+        local globals = _ENV
 
         local M = {}
+
+        -- The host reads and writes script values only through these, called protected: a
+        -- metamethod may run script code, and an error raised outside a protected call ends the process.
+        function M.index(t, k) return t[k] end
+        function M.setindex(t, k, v) t[k] = v end
+        function M.call_global(name, ...)
+          local f = globals[name]
+          if f == nil then error("attempt to call a nil value (global '" .. name .. "')", 0) end
+          return f(...)
+        end
+        local index = M.index
+
+        -- Text of any value; a failing __tostring must not stop an error report.
+        local function text_of(v)
+          local ok, s = pcall(tostring, v)
+          if ok and type(s) == "string" then return s end
+          return "(a " .. type(v) .. " value whose __tostring failed)"
+        end
 
         function M.checked(f)
           return function(...)
@@ -71,7 +90,7 @@ internal static class BootstrapScript
               local name, value = getlocal(level, i)
               if not name then break end
               if name:sub(1, 1) ~= "(" then
-                out[#out + 1] = "      " .. name .. " = " .. tostring(value)
+                out[#out + 1] = "      " .. name .. " = " .. text_of(value)
               end
               i = i + 1
             end
@@ -81,21 +100,27 @@ internal static class BootstrapScript
         end
         local dumpstack = M.dumpstack
 
-        -- Kinds for report: 0 a log line, 1 the error message, 2 the stack dump.
+        -- Kinds for report: 0 a log line, 1 the error message, 2 the stack dump. Everything here
+        -- runs protected: an error inside a message handler would lose the report. The reported text
+        -- is left as the error value for the host (a failed call still yields nothing).
         function M.on_error(msg)
-          local modify = error_modify_msg
+          -- A strict global table raises on an undeclared name: that is no modifier.
+          local found, modify = pcall(index, globals, "error_modify_msg")
           local text
-          if modify == nil then
+          if not found or modify == nil then
+            if msg ~= nil and type(msg) ~= "string" and type(msg) ~= "number" then msg = text_of(msg) end
             text = traceback(msg, 2)
           else
             local ok, r = pcall(modify, msg)
-            if not ok then report(0, "call error_modify_msg failed!!" .. tostring(r)) end
+            if not ok then report(0, "call error_modify_msg failed!!" .. text_of(r)) end
             text = r
           end
-          report(1, tostring(text))
+          text = text_of(text)
+          report(1, text)
           local ok, d = pcall(dumpstack)
-          if not ok then report(0, "call dumpstack failed!!" .. tostring(d)) end
-          report(2, tostring(d))
+          if not ok then report(0, "call dumpstack failed!!" .. text_of(d)) end
+          report(2, text_of(d))
+          return text
         end
 
         function M.searcher(name)

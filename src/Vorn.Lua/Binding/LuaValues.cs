@@ -122,6 +122,13 @@ public static unsafe class LuaValues
         return Encoding.UTF8.GetString(p, (int)len);
     }
 
+    /// <summary>
+    /// The text of an error value for host code: a string or number as it is, anything else by its
+    /// type. Never runs a metamethod (a <c>__tostring</c> is script code that may raise).
+    /// </summary>
+    public static string ErrorText(nint L, int idx) =>
+        ToStringValue(L, idx) ?? "(error object is a " + LuaApi.TypeName(LuaApi.lua_type(L, idx)) + " value)";
+
     public static byte[]? ToBytes(nint L, int idx)
     {
         if (LuaApi.lua_type(L, idx) != LuaApi.TString)

@@ -62,6 +62,9 @@ public static unsafe partial class LuaApi
     public static partial nuint lua_rawlen(nint L, int idx);
 
     [LibraryImport(Lib), SuppressGCTransition]
+    public static partial nint lua_topointer(nint L, int idx);
+
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_absindex(nint L, int idx);
 
     /// <summary>Leaf only when the value is already a string (no number conversion).</summary>

@@ -3,14 +3,17 @@ using Vorn.Lua.Native;
 
 namespace Vorn.Lua;
 
-/// <summary>A Lua table held by the host.</summary>
+/// <summary>
+/// A Lua table held by the host. Reads and writes honour the table's metamethods and run protected:
+/// a metamethod that raises is reported by the error handler and thrown as a <see cref="LuaScriptException"/>.
+/// </summary>
 public sealed class LuaTable : LuaRef
 {
     internal LuaTable(LuaState state, nint L, int idx) : base(state, L, idx)
     {
     }
 
-    /// <summary>A member by string key (metamethods apply), as a host value.</summary>
+    /// <summary>A member by string key, as a host value.</summary>
     public object? this[string key]
     {
         get => Get(key);
@@ -20,38 +23,48 @@ public sealed class LuaTable : LuaRef
     public object? Get(string key)
     {
         var L = Enter();
-        var top = LuaApi.lua_gettop(L);
+        var s = State.BeginProtected(L, State.IndexRef);
         Push(L);
-        State.Lua.GetField(-1, key);
-        var value = LuaValues.ToObject(L, -1);
-        LuaApi.lua_settop(L, top);
-        return value;
+        LuaValues.PushString(L, key);
+        if (!LuaState.CallProtected(L, s, 2, 1))
+            throw LuaState.Failure(L, s, "Reading the field '" + key + "' of a Lua table failed");
+        return TakeValue(L, s);
     }
 
     public object? Get(long index)
     {
         var L = Enter();
-        var top = LuaApi.lua_gettop(L);
+        var s = State.BeginProtected(L, State.IndexRef);
         Push(L);
-        State.Lua.GetInteger(-1, index);
-        var value = LuaValues.ToObject(L, -1);
-        LuaApi.lua_settop(L, top);
-        return value;
+        LuaApi.lua_pushinteger(L, index);
+        if (!LuaState.CallProtected(L, s, 2, 1))
+            throw LuaState.Failure(L, s, "Reading the element " + index + " of a Lua table failed");
+        return TakeValue(L, s);
     }
 
     public void Set(string key, object? value)
     {
         var L = Enter();
-        var top = LuaApi.lua_gettop(L);
+        var s = State.BeginProtected(L, State.SetIndexRef);
         Push(L);
+        LuaValues.PushString(L, key);
         LuaValues.PushAny(L, value);
-        State.Lua.SetField(-2, key);
-        LuaApi.lua_settop(L, top);
+        if (!LuaState.CallProtected(L, s, 3, 0))
+            throw LuaState.Failure(L, s, "Setting the field '" + key + "' of a Lua table failed");
+        LuaApi.lua_settop(L, s - 1);
     }
 
     /// <summary>The member as a function, or null when it is absent or not a function.</summary>
-    public LuaFunction? GetFunction(string key) => Get(key) as LuaFunction;
+    public LuaFunction? GetFunction(string key)
+    {
+        var value = Get(key);
+        if (value is LuaFunction function)
+            return function;
+        (value as IDisposable)?.Dispose();
+        return null;
+    }
 
+    /// <summary>The raw length (the border of the sequence part; <c>__len</c> is not called).</summary>
     public long Length
     {
         get
@@ -62,5 +75,12 @@ public sealed class LuaTable : LuaRef
             LuaApi.lua_settop(L, -2);
             return n;
         }
+    }
+
+    private static object? TakeValue(nint L, int s)
+    {
+        var value = LuaValues.ToObject(L, -1);
+        LuaApi.lua_settop(L, s - 1);
+        return value;
     }
 }

@@ -78,13 +78,13 @@ public sealed unsafe class LuaThread : LuaRef
         return LuaValues.ToObject(Handle, index);
     }
 
-    /// <summary>The text on top of a failed thread's stack.</summary>
+    /// <summary>The error on top of a failed thread's stack, as text (no metamethod runs on a dead thread).</summary>
     public string ErrorText
     {
         get
         {
             Enter();
-            return LuaValues.ToStringValue(Handle, -1) ?? "";
+            return LuaValues.ErrorText(Handle, -1);
         }
     }
 

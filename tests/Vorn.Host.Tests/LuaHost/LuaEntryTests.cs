@@ -1,5 +1,6 @@
 using Vorn.Engine;
 using Vorn.Lua;
+using Vorn.Tests;
 using Xunit;
 
 namespace Vorn.Host.Tests.LuaHost;
@@ -55,6 +56,56 @@ public sealed class LuaEntryTests
         Assert.True(state.IsDisposed);
         // Teardown after a failed start disposed the VM, so its service object is gone.
         Assert.Null(GameObject.Find(LuaServer.ProxyName));
+    }
+
+    [Fact]
+    public Task An_entry_table_whose_index_raises_never_ends_the_process() => ChildTestRun.AllPassAsync(typeof(LuaEntryTests), 1);
+
+    /// <summary>Run by the test above in a child process: unprotected, this read ends the process.</summary>
+    [Fact(Explicit = true)]
+    public void An_entry_table_whose_index_raises_fails_the_start_and_no_member_is_ever_called()
+    {
+        using var w = new LuaHostWorld();
+        // A strict table: "on_pause" is there, reading the absent "update" raises.
+        var entry = w.StartEntry("""
+            calls = {}
+            function main()
+              return setmetatable({ on_pause = function() calls[#calls + 1] = 'on_pause' end },
+                { __index = function(_, k) error('strict: no member ' .. k) end })
+            end
+            """);
+        w.Host.Step(3);
+        w.World.App.SetFocus(false);
+
+        Assert.Null(entry.MS);
+        Assert.Empty(Calls(entry));
+        var errors = w.Lines(LogLevel.Error);
+        Assert.Contains(errors, l => l.Contains("strict: no member update", StringComparison.Ordinal) && l.Contains("stack traceback:", StringComparison.Ordinal));
+        Assert.Contains(errors, l => l.StartsWith("Reading the field 'update' of a Lua table failed: ", StringComparison.Ordinal));
+        Assert.Single(w.Lines(LogLevel.Info), l => l.StartsWith("Start cost time ", StringComparison.Ordinal));
+
+        GameObject.Destroy(entry.GameObject);
+        w.Host.Step();
+        Assert.Null(entry.L);
+        Assert.Null(GameObject.Find(LuaServer.ProxyName));
+    }
+
+    [Fact]
+    public void Members_that_an_index_metamethod_provides_are_used()
+    {
+        using var w = new LuaHostWorld();
+        var entry = w.StartEntry("""
+            calls = {}
+            function main()
+              return setmetatable({}, { __index = function(_, k)
+                if k == 'update' then return function() calls[#calls + 1] = 'update()' end end
+              end })
+            end
+            """);
+        w.Host.Step(2);
+
+        Assert.NotNull(entry.MS);
+        Assert.Equal(["update()", "update()"], Calls(entry));
     }
 
     [Fact]

@@ -123,7 +123,19 @@ public sealed class ScriptRoutineTests : IDisposable
         _vm.Host.Step(3);
 
         Assert.Equal(RoutineState.Finished, routine.State);
-        Assert.Contains(_vm.Host.Log.Lines(LogLevel.Error), l => l.StartsWith("wrong result ?= 2 err: ", StringComparison.Ordinal) && l.Contains("thread boom", StringComparison.Ordinal));
+        var line = Assert.Single(_vm.Host.Log.Lines(LogLevel.Error));
+        Assert.StartsWith("wrong result ?= 2 err: (host):1: thread boom\nstack traceback:\n", line, StringComparison.Ordinal);
+        // The traceback names the failing function's line.
+        Assert.Contains("(host):1: in function '__f'", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_thread_error_that_is_no_string_is_named_by_its_type()
+    {
+        var fn = _vm.Function("function() error(setmetatable({}, { __tostring = function() error('no text') end })) end");
+        ScriptRoutineExtension.StartScriptRoutine(_vm.Runner, fn);
+
+        Assert.StartsWith("wrong result ?= 2 err: (error object is a table value)\nstack traceback:", Assert.Single(_vm.Host.Log.Lines(LogLevel.Error)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text;
 using Vorn.Engine;
 using Vorn.Host.Tests.LuaHost;
 using Vorn.Lua;
+using Vorn.Tests;
 using Xunit;
 
 namespace Vorn.Host.Tests.Platform;
@@ -17,13 +18,13 @@ public sealed class SdkTests
         function main() return {} end
         """;
 
-    /// <summary>The game scene in a booted world, with the stand-in activity given.</summary>
-    private static (LuaHostWorld World, LuaEntry Entry, DesktopSdkActivity Sdk) GameScene(string lua = Entry, bool initFails = false)
+    /// <summary>The game scene in a booted world, with the stand-in activity given (its calls recorded).</summary>
+    private static (LuaHostWorld World, LuaEntry Entry, RecordingActivity Sdk) GameScene(string lua = Entry, bool initFails = false)
     {
         var w = new LuaHostWorld();
         w.WriteEntry(lua);
         w.Init();
-        var sdk = new DesktopSdkActivity { InitFails = initFails };
+        var sdk = new RecordingActivity(new DesktopSdkActivity { InitFails = initFails });
         SdkPlatform.Install(sdk);
         w.World.LoadSceneNow(global::GameScene.BUILD_INDEX);
         return (w, w.World.FindObjectOfType<LuaEntry>()!, sdk);
@@ -95,11 +96,34 @@ public sealed class SdkTests
         var (w, entry, _) = GameScene("function on_sdk_cb(m) error('cb boom') end function main() return {} end");
         using var _w = w;
         w.RunUntil(() => entry.MS is not null);
+        var top = entry.MS!.Lua.GetTop();
 
         GameObject.Find(SDKCbRecvier.OBJECT_NAME)!.GetComponent<SDKCbRecvier>()!.OnSDKCallback("hello");
 
         Assert.Contains(w.Lines(LogLevel.Error), l => l.StartsWith("call on_sdk_cb failed!!", StringComparison.Ordinal) && l.Contains("cb boom", StringComparison.Ordinal));
-        Assert.Equal(0, entry.MS!.Lua.GetTop());
+        Assert.Equal(top, entry.MS.Lua.GetTop());
+    }
+
+    [Fact]
+    public Task Hostile_scripts_never_end_the_process_on_an_SDK_message() => ChildTestRun.AllPassAsync(typeof(SdkTests), 2);
+
+    /// <summary>Run by the test above in a child process: unprotected, each of these ends the process.</summary>
+    [Theory(Explicit = true)]
+    // A strict global table raises on reading the undeclared "on_sdk_cb".
+    [InlineData("setmetatable(_G, { __index = function(_, k) error('undeclared ' .. k) end })", "undeclared on_sdk_cb")]
+    [InlineData("function on_sdk_cb(m) error(setmetatable({}, { __tostring = function() error('no text') end })) end", "(error object is a table value)")]
+    public void A_raising_on_sdk_cb_read_or_error_is_logged_and_the_message_dropped(string lua, string error)
+    {
+        var (w, entry, _) = GameScene(lua + "\nfunction main() return {} end");
+        using var _w = w;
+        w.RunUntil(() => entry.MS is not null);
+        var top = entry.MS!.Lua.GetTop();
+
+        GameObject.Find(SDKCbRecvier.OBJECT_NAME)!.GetComponent<SDKCbRecvier>()!.OnSDKCallback("hello");
+
+        Assert.Contains(w.Lines(LogLevel.Error), l => l.StartsWith("call on_sdk_cb failed!!", StringComparison.Ordinal) && l.EndsWith(error, StringComparison.Ordinal));
+        Assert.Equal(top, entry.MS.Lua.GetTop());
+        Assert.True(entry.MS.DoString("rawset(_G, 'after', 1)"));
     }
 
     [Fact]
@@ -113,6 +137,23 @@ public sealed class SdkTests
 
         Assert.False(shell.isLogin());
         Assert.Equal(2, host.Log.Lines(LogLevel.Error).Count(l => l.Contains("activity gone", StringComparison.Ordinal)));
+    }
+
+    private sealed class RecordingActivity(ISdkActivity activity) : ISdkActivity
+    {
+        public List<(string Method, object[] Args)> Calls { get; } = [];
+
+        public void Call(string method, params object[] args)
+        {
+            Calls.Add((method, args));
+            activity.Call(method, args);
+        }
+
+        public bool CallBool(string method, params object[] args)
+        {
+            Calls.Add((method, args));
+            return activity.CallBool(method, args);
+        }
     }
 
     private sealed class FailingActivity : ISdkActivity
