@@ -103,6 +103,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 await upload.HandleAsync(context).ConfigureAwait(false);
                 return;
             }
+            ByteRanges.IgnoreOtherUnits(context.Request);
             if (!served.IsServable(context.Request.Path.Value ?? ""))
             {
                 await Answer.TextAsync(context, StatusCodes.Status404NotFound, "not found").ConfigureAwait(false);

@@ -17,7 +17,9 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
 
     public async Task Middleware(HttpContext context, RequestDelegate next)
     {
-        var entry = new Entry(DateTimeOffset.Now);
+        // The Range as the client sent it: the server may drop one it ignores.
+        var range = context.Request.Headers.Range;
+        var entry = new Entry(DateTimeOffset.Now, range.Count == 0 ? null : range.ToString());
         context.Items[EntryItem] = entry;
         context.Response.OnStarting(() =>
         {
@@ -66,7 +68,7 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
                 entry.Time,
                 context.Request.Method,
                 context.Request.Path.Value ?? "",
-                context.Request.Headers.Range.Count == 0 ? null : context.Request.Headers.Range.ToString(),
+                entry.Range,
                 status,
                 context.Items.TryGetValue(FaultItem, out var fault) ? fault?.ToString() : null,
                 aborted);
@@ -101,9 +103,10 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
         }
     }
 
-    private sealed class Entry(DateTimeOffset time)
+    private sealed class Entry(DateTimeOffset time, string? range)
     {
         public DateTimeOffset Time { get; } = time;
+        public string? Range { get; } = range;
         public int Index { get; set; } = -1;
         public int Generation { get; set; }
     }
