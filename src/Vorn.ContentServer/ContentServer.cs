@@ -68,9 +68,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         {
             throw new ContentServerException("the upload folder must not be the served folder itself: " + uploads);
         }
-        if (options.MaxUploadBytes is <= 0 or > ContentServerOptions.MaxUploadLimit)
+        if (options.MaxUploadBytes <= 0)
         {
-            throw new ContentServerException("the upload limit must be 1.." + ContentServerOptions.MaxUploadLimit + " bytes, not " + options.MaxUploadBytes);
+            throw new ContentServerException("the upload limit must be at least 1 byte, not " + options.MaxUploadBytes);
         }
         if (options.Port is < 0 or > 65535)
         {

@@ -184,7 +184,7 @@ public sealed class ServeCommand : ICommand
                         : throw new UsageException("--public-url needs an http:// or https:// address, not '" + url + "'");
                     break;
                 case "--max-upload":
-                    maxUpload = Number(name, Value(), 1, ContentServerOptions.MaxUploadLimit);
+                    maxUpload = Number(name, Value(), 1, long.MaxValue);
                     break;
                 case "--fail":
                     faults.Add(FailSpec(Value()));
