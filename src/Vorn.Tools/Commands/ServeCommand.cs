@@ -74,7 +74,8 @@ public sealed class ServeCommand : ICommand
                 Port = request.Port,
                 PublicUrl = request.PublicUrl,
                 MaxUploadBytes = request.MaxUploadBytes,
-                OnRequest = request.Quiet ? null : record => output.WriteLine(record.ToString()),
+                // Paths and headers are the client's: a request line must not reach the terminal raw.
+                OnRequest = request.Quiet ? null : record => output.WriteLine(TerminalText.Escape(record.ToString())),
             });
         }
         catch (ContentServerException ex)

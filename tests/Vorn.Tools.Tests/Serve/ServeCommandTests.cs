@@ -77,12 +77,12 @@ public sealed class ServeCommandTests
         Random.Shared.NextBytes(bytes);
         File.WriteAllBytes(Path.Combine(folder.Path, "file.bin"), bytes);
         using var stop = new CancellationTokenSource();
-        var output = new LockedWriter();
+        var output = new ServeOutput();
         var context = new CliContext(output, new StringWriter(), Stream.Null);
         var command = new CommandLine([new ServeCommand(stop.Token)]);
         var run = Task.Run(() => command.Run(["serve", folder.Path, "--port", "0", "--fail", "/file.bin:503"], context), Cancel);
 
-        var url = await WaitForUrlAsync(output, run);
+        var url = await output.WaitForAddressAsync(run);
         Assert.StartsWith("Serving " + folder.Path + " at http://127.0.0.1:", Lines(output)[0], StringComparison.Ordinal);
         using (var failed = await ServedFolder.GetAsync(url + "file.bin"))
         {
@@ -102,22 +102,7 @@ public sealed class ServeCommandTests
         Assert.Equal("Stopped.", lines[^1]);
     }
 
-    private static async Task<string> WaitForUrlAsync(LockedWriter output, Task<int> run)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (DateTime.UtcNow < deadline && !run.IsCompleted)
-        {
-            var first = Lines(output).FirstOrDefault(l => l.StartsWith("Serving ", StringComparison.Ordinal));
-            if (first is not null)
-            {
-                return first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..];
-            }
-            await Task.Delay(20, Cancel);
-        }
-        throw new TimeoutException("the server did not print its address: " + output.Text);
-    }
-
-    private static string[] Lines(LockedWriter output) => output.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    private static string[] Lines(ServeOutput output) => output.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     private static string[] Args(string line, string directory) =>
         line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a == "DIR" ? directory : a).ToArray();
@@ -128,47 +113,6 @@ public sealed class ServeCommandTests
         var error = new StringWriter();
         var code = new CommandLine([new ServeCommand(CancellationToken.None)]).Run(["serve", .. args], new CliContext(output, error, Stream.Null));
         return (code, output.ToString(), error.ToString());
-    }
-
-    /// <summary>Written by the server's threads while the test reads it.</summary>
-    private sealed class LockedWriter : StringWriter
-    {
-        private readonly Lock _gate = new();
-
-        public string Text
-        {
-            get
-            {
-                lock (_gate)
-                {
-                    return ToString();
-                }
-            }
-        }
-
-        public override void Write(char value)
-        {
-            lock (_gate)
-            {
-                base.Write(value);
-            }
-        }
-
-        public override void Write(char[] buffer, int index, int count)
-        {
-            lock (_gate)
-            {
-                base.Write(buffer, index, count);
-            }
-        }
-
-        public override void Write(string? value)
-        {
-            lock (_gate)
-            {
-                base.Write(value);
-            }
-        }
     }
 
     private sealed class TempFolder : IDisposable
