@@ -26,6 +26,15 @@ public sealed class ServeCommandTests
     [InlineData("DIR --truncate /a:0", "--truncate bytes")]
     [InlineData("DIR --corrupt /a:x", "--corrupt offset")]
     [InlineData("DIR --delay soon", "--delay wants")]
+    [InlineData("DIR --stall /a", "--stall wants PATH:BYTES[:MS[:COUNT]]")]
+    [InlineData("DIR --stall /a:10:soon", "--stall milliseconds")]
+    [InlineData("DIR --slow /a:0", "--slow bytes")]
+    [InlineData("DIR --huge-error /a:200:10", "--huge-error status")]
+    [InlineData("DIR --huge-error /a:500", "--huge-error wants")]
+    [InlineData("DIR --down 10", "--down wants AFTER_MS:FOR_MS")]
+    [InlineData("DIR --down 10:0", "--down length")]
+    [InlineData("DIR --down 0:10:drop", "--down ends in refuse or close")]
+    [InlineData("DIR --down 0:10 --down 20:10", "--down is given once")]
     [InlineData("DIR --max-upload 0", "--max-upload")]
     [InlineData("DIR --public-url ftp://x", "--public-url")]
     public void BadArgumentsAreOneLineAndExitCode2(string line, string? expected = null)
@@ -54,7 +63,8 @@ public sealed class ServeCommandTests
     public void FaultOptionsBecomeFaults()
     {
         var request = ServeCommand.Parse(Args(
-            "DIR --fail /boot.json:503:3 --drop /AppPack/*:100 --truncate /a:5:* --corrupt /b --delay 250 --delay /c:10:2 --port=8080 --max-upload 1000",
+            "DIR --fail /boot.json:503:3 --drop /AppPack/*:100 --truncate /a:5:* --corrupt /b --delay 250 --delay /c:10:2 --port=8080 --max-upload 1000"
+            + " --stall /d:7 --stall /e:0:1500:2 --slow /f:2048:* --huge-error /g:500:1000000 --down 2000:500:close",
             "/srv"));
         var set = new FaultSet();
         foreach (var add in request.Faults)
@@ -65,8 +75,11 @@ public sealed class ServeCommandTests
         Assert.Equal(("/srv", 8080, 1000L), (request.Directory, request.Port, request.MaxUploadBytes));
         Assert.Equal(
             ["fail 503 /boot.json 3", "drop after 100 bytes /AppPack/* 1", "truncate 5 bytes /a " + FaultSet.Always,
-             "corrupt at 0 /b 1", "delay 250 ms * " + FaultSet.Always, "delay 10 ms /c 2"],
+             "corrupt at 0 /b 1", "delay 250 ms * " + FaultSet.Always, "delay 10 ms /c 2",
+             "stall after 7 bytes for ever /d 1", "stall after 0 bytes for 1500 ms /e 2", "slow body 2048 bytes/s /f " + FaultSet.Always,
+             "huge error 500 of 1000000 bytes /g 1"],
             set.All.Select(f => f + " " + f.PathPattern + " " + f.Remaining));
+        Assert.Equal(new ServeCommand.ScheduledOutage(TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(500), OutageMode.Close), request.Outage);
     }
 
     [Fact]
@@ -100,6 +113,31 @@ public sealed class ServeCommandTests
         Assert.Contains("GET /file.bin [bytes=1000-] -> 206", lines);
         Assert.Contains("GET /file.bin -> 503 (fault: fail 503)", lines);
         Assert.Equal("Stopped.", lines[^1]);
+    }
+
+    [Fact]
+    public async Task DownStopsAnsweringForAWhileThenServesOnTheSamePort()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, "a.txt"), "hello");
+        using var stop = new CancellationTokenSource();
+        var output = new ServeOutput();
+        var command = new CommandLine([new ServeCommand(stop.Token)]);
+        var run = Task.Run(() => command.Run(["serve", folder.Path, "--down", "0:600"], new CliContext(output, new StringWriter(), Stream.Null)), Cancel);
+        var url = await output.WaitForAddressAsync(run) + "a.txt";
+
+        await FaultTests.WaitUntilAsync(() => output.Text.Contains("Down: ", StringComparison.Ordinal));
+        await Assert.ThrowsAsync<HttpRequestException>(() => ServedFolder.GetAsync(url));
+        await FaultTests.WaitUntilAsync(() => output.Text.Contains("Up again at ", StringComparison.Ordinal));
+        using (var response = await ServedFolder.GetAsync(url))
+        {
+            Assert.Equal("hello", await response.Content.ReadAsStringAsync(Cancel));
+        }
+        await stop.CancelAsync();
+
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(20), Cancel));
+        Assert.Contains("  outage: refusing connections for 600 ms, 0 ms after the start", Lines(output));
+        Assert.Contains("Down: refusing connections for 600 ms.", Lines(output));
     }
 
     private static string[] Lines(ServeOutput output) => output.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
