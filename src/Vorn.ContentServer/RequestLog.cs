@@ -23,7 +23,7 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
         context.Items[EntryItem] = entry;
         context.Response.OnStarting(() =>
         {
-            Commit(context, entry, context.Response.StatusCode, aborted: false);
+            Commit(context, entry, context.Response.StatusCode, aborted: false, ended: false);
             return Task.CompletedTask;
         });
         var failed = false;
@@ -43,7 +43,7 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
         finally
         {
             var status = failed && !context.Response.HasStarted ? StatusCodes.Status500InternalServerError : context.Response.StatusCode;
-            var record = Commit(context, entry, status, context.RequestAborted.IsCancellationRequested);
+            var record = Commit(context, entry, status, context.RequestAborted.IsCancellationRequested, ended: true);
             onRequest?.Invoke(record);
         }
     }
@@ -53,12 +53,12 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
     {
         if (context.Items.TryGetValue(EntryItem, out var value) && value is Entry entry)
         {
-            Commit(context, entry, context.Response.StatusCode, aborted: true);
+            Commit(context, entry, context.Response.StatusCode, aborted: true, ended: false);
         }
     }
 
     // Adds the request's record, or replaces it when it is already in the log.
-    private RequestRecord Commit(HttpContext context, Entry entry, int status, bool aborted)
+    private RequestRecord Commit(HttpContext context, Entry entry, int status, bool aborted, bool ended)
     {
         lock (_lock)
         {
@@ -71,7 +71,8 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
                 entry.Range,
                 status,
                 context.Items.TryGetValue(FaultItem, out var fault) ? fault?.ToString() : null,
-                aborted);
+                aborted,
+                ended ? DateTimeOffset.Now : null);
             if (logged)
             {
                 _records[entry.Index] = record;

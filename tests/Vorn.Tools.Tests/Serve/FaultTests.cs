@@ -173,7 +173,7 @@ public sealed class FaultTests
             await Assert.ThrowsAnyAsync<OperationCanceledException>(() => body.ReadAsync(new byte[1], patience.Token).AsTask());
         }
 
-        await WaitUntilAsync(() => served.Server.Requests is [{ Aborted: true }]);
+        await WaitUntilAsync(() => served.Server.Requests is [{ Aborted: true, Ended: not null }]);
         using var next = await ServedFolder.GetAsync(served.Url("big.bin"));
         Assert.Equal(200_000, (await next.Content.ReadAsByteArrayAsync(Cancel)).Length);
     }
