@@ -78,6 +78,7 @@ public static class PlayerApp
             Platform = options.Platform,
         };
         using var world = new World(backend, clock, settings);
+        options.ApplyNetwork();
         world.Log.AddSink(new ConsoleLogSink(output));
         world.SceneLoaded += index => world.Log.Write(LogLevel.Info, "Scene " + index + " loaded.");
         if (options.SdkInitFails)

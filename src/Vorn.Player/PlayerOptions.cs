@@ -27,6 +27,9 @@ public sealed record PlayerOptions
     /// <summary>Seconds per frame of a deterministic clock; null for real time.</summary>
     public double? FixedDt { get; init; }
 
+    /// <summary>Seconds without a byte before any transfer of the run fails; null keeps the default (8 s).</summary>
+    public double? IdleTimeout { get; init; }
+
     /// <summary>The desktop SDK stand-in reports a failed SDK start ("false") instead of "ok".</summary>
     public bool SdkInitFails { get; init; }
 
@@ -57,6 +60,7 @@ public sealed record PlayerOptions
                              with the demo, one beside its build in the cache)
           --platform NAME            desktop, android or webgl: the platform to simulate (default: desktop)
           --fixed-dt SECONDS         advance time by exactly SECONDS per frame (deterministic runs)
+          --idle-timeout SECONDS     a transfer with no byte for SECONDS fails and is retried (default: 8)
           --sdk-init-fails           the desktop SDK stand-in answers "false" (SDK start failed) instead of "ok"
           --autoplay                 boot popups answer themselves with their right-hand button after 2 s
                              (always so with --headless; in a window the user clicks otherwise)
@@ -130,6 +134,9 @@ public sealed record PlayerOptions
                 case "--fixed-dt":
                     options = options with { FixedDt = PositiveSeconds(name, Value()) };
                     break;
+                case "--idle-timeout":
+                    options = options with { IdleTimeout = PositiveSeconds(name, Value()) };
+                    break;
                 case "--sdk-init-fails":
                     NoValue();
                     options = options with { SdkInitFails = true };
@@ -162,6 +169,18 @@ public sealed record PlayerOptions
             throw new PlayerOptionsException("--screenshot-frame", "--screenshot-frame needs --screenshot FILE.");
         if (options.Screenshot is not null && options.Frames is { } frames && options.EffectiveScreenshotFrame > frames)
             throw new PlayerOptionsException("--screenshot-frame", "--screenshot-frame " + options.EffectiveScreenshotFrame + " is after the last frame (--frames " + frames + ").");
+    }
+
+    /// <summary>
+    /// Gives every transfer of the calling thread's world the idle time-out of <see cref="IdleTimeout"/>:
+    /// the web requests, the threaded downloads and the streaming system's own requests.
+    /// </summary>
+    public void ApplyNetwork()
+    {
+        if (IdleTimeout is not { } seconds)
+            return;
+        WebRequest.DefaultIdleTimeout = seconds;
+        global::Streaming.Setting.Load(World.RequireCurrent().Resources).IdleTimeout = seconds;
     }
 
     private static int PositiveInt(string name, string value) =>

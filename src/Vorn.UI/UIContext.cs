@@ -38,4 +38,20 @@ public sealed class UIContext
     public UIRoot Root => _root ??= UIRoot.Create(this);
 
     public bool HasRoot => _root is not null;
+
+    /// <summary>
+    /// Empties the UI of what a run of the game left in it (a reload does this once the run's VM is
+    /// gone, since those objects may call its functions): every tween stops without completing, every
+    /// object on the root is disposed with its relations and handlers, every package is removed with
+    /// its loaded files, and the factory's hooks go. The settings and the root's design stay.
+    /// </summary>
+    public void Clear()
+    {
+        // Tweens first, so none moves an object being disposed; packages last, after the objects
+        // that draw from them.
+        Tweens.KillAll();
+        _root?.DisposeChildren();
+        Packages.RemoveAll();
+        Factory.LoaderCreator = null;
+    }
 }

@@ -67,6 +67,27 @@ public sealed class UIRoot : UIComponent
         return root;
     }
 
+    /// <summary>
+    /// Disposes every object on the root; one that fails to is logged and taken off all the same.
+    /// A press in progress is forgotten.
+    /// </summary>
+    internal void DisposeChildren()
+    {
+        _pressed = null;
+        foreach (var child in Children.ToArray())
+        {
+            try
+            {
+                child.Dispose();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+        RemoveChildren();
+    }
+
     internal void Unhook() => _context.World.Overlays.Remove(Render);
 
     internal void OnFrame()

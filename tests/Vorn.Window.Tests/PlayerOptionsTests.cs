@@ -36,6 +36,7 @@ public sealed class PlayerOptionsTests
         { ["--platform", "desktop"], new PlayerOptions { Platform = RuntimePlatform.Desktop } },
         { ["--fixed-dt", "0.02"], new PlayerOptions { FixedDt = 0.02 } },
         { ["--fixed-dt", "1e-3"], new PlayerOptions { FixedDt = 0.001 } },
+        { ["--idle-timeout", "2.5"], new PlayerOptions { IdleTimeout = 2.5 } },
         { ["--help"], new PlayerOptions { Help = true } },
         { ["-h"], new PlayerOptions { Help = true } },
         { ["--version"], new PlayerOptions { Version = true } },
@@ -78,6 +79,9 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--platform", "ios" }, "--platform")]
     [InlineData(new[] { "--platform" }, "--platform")]
     [InlineData(new[] { "--fixed-dt", "0" }, "--fixed-dt")]
+    [InlineData(new[] { "--idle-timeout", "0" }, "--idle-timeout")]
+    [InlineData(new[] { "--idle-timeout", "soon" }, "--idle-timeout")]
+    [InlineData(new[] { "--idle-timeout" }, "--idle-timeout")]
     [InlineData(new[] { "--fixed-dt", "-0.1" }, "--fixed-dt")]
     [InlineData(new[] { "--fixed-dt", "NaN" }, "--fixed-dt")]
     [InlineData(new[] { "--fixed-dt", "fast" }, "--fixed-dt")]
@@ -94,5 +98,20 @@ public sealed class PlayerOptionsTests
         var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(argument, line, StringComparison.Ordinal);
         Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void TheIdleTimeOutReachesEveryKindOfTransferOfTheRun()
+    {
+        using var host = new HeadlessHost();
+
+        PlayerOptions.Parse(["--idle-timeout", "1.5"]).ApplyNetwork();
+
+        Assert.Equal(1.5, WebRequest.DefaultIdleTimeout);
+        using var request = WebRequest.Get("http://127.0.0.1:1/x");
+        Assert.Equal(1.5, request.IdleTimeout);
+        using var download = new VornDownloadHttp();
+        Assert.Equal(1.5, download.IdleTimeout);
+        Assert.Equal(1.5, global::Streaming.Setting.Load(host.World.Resources).IdleTimeout);
     }
 }

@@ -145,7 +145,7 @@ public static class DownloadScenarios
         return times[times.Length / 2];
     }
 
-    private static double Shell(string command)
+    internal static double Shell(string command)
     {
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", command }, UseShellExecute = false })!;
@@ -162,7 +162,7 @@ public static class DownloadScenarios
             Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
-    private static void WriteRandomFile(string path, long length)
+    internal static void WriteRandomFile(string path, long length)
     {
         var chunk = new byte[1 << 20];
         var random = new Random(7);

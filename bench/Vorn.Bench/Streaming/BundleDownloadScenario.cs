@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Streaming;
+using Vorn.Bench.Downloads;
 using Vorn.ContentServing;
 using Vorn.Engine;
 using FileInfo = System.IO.FileInfo;
@@ -219,19 +220,5 @@ public static class BundleDownloadScenario
                 Longest = Math.Max(Longest, _watch.Elapsed.TotalSeconds);
             _watch.Restart();
         }
-    }
-
-    /// <summary>Holds one entry of any kind, for timing a task on its own; completes like the host's requests.</summary>
-    private sealed class HeldEntry : Request
-    {
-        public HeldEntry(Global G, ManifestData entry) : base(G)
-        {
-            _debugName = "HeldEntry<" + entry.Key + ">";
-            AddRequest(entry);
-        }
-
-        public override string ToString() => _debugName;
-
-        protected override void OnAsyncTaskChainsCompleted() => SetCompleted();
     }
 }

@@ -35,22 +35,50 @@ public abstract class DownloadHandler
     }
 }
 
-/// <summary>Keeps the whole body in memory. The default handler of every request.</summary>
+/// <summary>
+/// Keeps the whole body in memory, up to a cap: a body larger than <see cref="MaxLength"/> (announced
+/// or as it arrives) is cut off and ends the request as a data-processing error. The default handler
+/// of every request.
+/// </summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
-    // Announced lengths beyond this are not trusted for pre-sizing; the buffer grows as data arrives.
-    private const long MaxPresize = 256L * 1024 * 1024;
+    /// <summary>The cap of a handler made without one.</summary>
+    public const long DefaultMaxLength = 256L * 1024 * 1024;
 
     private ArrayBufferWriter<byte> _buffer = new();
     private byte[]? _data;
+
+    public DownloadHandlerBuffer()
+        : this(DefaultMaxLength)
+    {
+    }
+
+    /// <param name="maxLength">The most bytes the body may have; at most <see cref="Array.MaxLength"/>.</param>
+    public DownloadHandlerBuffer(long maxLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxLength);
+        MaxLength = Math.Min(maxLength, Array.MaxLength);
+    }
+
+    public long MaxLength { get; }
 
     public override byte[] Data => _data ??= _buffer.WrittenSpan.ToArray();
 
     protected internal override void OnBegin(long? contentLength)
     {
+        if (contentLength > MaxLength)
+            throw TooLarge(contentLength.Value + " bytes");
         _data = null;
-        _buffer = contentLength is > 0 and <= MaxPresize ? new ArrayBufferWriter<byte>((int)contentLength.Value) : new ArrayBufferWriter<byte>();
+        _buffer = contentLength is > 0 ? new ArrayBufferWriter<byte>((int)contentLength.Value) : new ArrayBufferWriter<byte>();
     }
 
-    protected internal override void OnData(ReadOnlySpan<byte> chunk) => _buffer.Write(chunk);
+    protected internal override void OnData(ReadOnlySpan<byte> chunk)
+    {
+        if (_buffer.WrittenCount + (long)chunk.Length > MaxLength)
+            throw TooLarge("larger");
+        _buffer.Write(chunk);
+    }
+
+    private InvalidDataException TooLarge(string size) =>
+        new("The answer is " + size + ", more than the " + MaxLength + " bytes this request accepts.");
 }

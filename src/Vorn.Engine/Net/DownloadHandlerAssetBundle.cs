@@ -6,9 +6,14 @@ namespace Vorn.Engine;
 /// lengths) ends the request with <see cref="WebRequestResult.DataProcessingError"/>. The bundle itself
 /// is made on the main thread, the first time <see cref="AssetBundle"/> is read after success, through
 /// <see cref="AssetBundle.LoadFromMemory"/>; it then belongs to whoever read it, not to the request.
+/// A body larger than <see cref="MaxLength"/> is cut off and ends the request as a data-processing error.
 /// </summary>
 public sealed class DownloadHandlerAssetBundle : DownloadHandler
 {
+    /// <summary>The cap of a handler made without one.</summary>
+    public const long DefaultMaxLength = 1L << 30;
+
+    // An announced length beyond this is not trusted for pre-sizing; the buffer grows as data arrives.
     private const long MaxPresize = 256L * 1024 * 1024;
 
     private readonly string _name;
@@ -20,7 +25,15 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     private AssetBundle? _bundle;
 
     /// <param name="name">How the bundle is named in log lines, usually the URL.</param>
-    public DownloadHandlerAssetBundle(string name = "download") => _name = name;
+    /// <param name="maxLength">The most bytes the bundle may have; at most <see cref="Array.MaxLength"/>.</param>
+    public DownloadHandlerAssetBundle(string name = "download", long maxLength = DefaultMaxLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxLength);
+        _name = name;
+        MaxLength = Math.Min(maxLength, Array.MaxLength);
+    }
+
+    public long MaxLength { get; }
 
     /// <summary>
     /// The bundle of a successful answer, made on first read (main thread); null when the body was no
@@ -42,6 +55,8 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     protected internal override void OnBegin(long? contentLength)
     {
+        if (contentLength > MaxLength)
+            throw TooLarge(contentLength.Value + " bytes");
         _body = null;
         _checked = false;
         _count = 0;
@@ -53,9 +68,9 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     {
         if (_count + (long)chunk.Length > _received.Length)
         {
-            var wanted = Math.Max(_count + (long)chunk.Length, Math.Min(2L * _received.Length, Array.MaxLength));
-            if (wanted > Array.MaxLength)
-                throw new InvalidDataException("The downloaded bundle is larger than " + Array.MaxLength + " bytes.");
+            if (_count + (long)chunk.Length > MaxLength)
+                throw TooLarge("larger");
+            var wanted = Math.Max(_count + (long)chunk.Length, Math.Min(2L * _received.Length, MaxLength));
             Array.Resize(ref _received, (int)wanted);
         }
         chunk.CopyTo(_received.AsSpan(_count));
@@ -73,4 +88,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
         _body = body;
         _checked = true;
     }
+
+    private InvalidDataException TooLarge(string size) =>
+        new("The downloaded bundle is " + size + ", more than the " + MaxLength + " bytes a bundle may have.");
 }

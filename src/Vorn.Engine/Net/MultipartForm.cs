@@ -26,14 +26,32 @@ public sealed class MultipartForm
         return this;
     }
 
+    /// <summary>
+    /// A file field whose contents are read from <paramref name="path"/> while the request is sent, so
+    /// a large file is never held in memory. The file must stay until the request is done; a file that
+    /// cannot be opened then ends the request as a connection error.
+    /// </summary>
+    public MultipartForm AddFileFromDisk(string name, string path, string fileName, string contentType = "application/octet-stream")
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        _parts.Add(new Part(name, null, fileName, contentType) { SourcePath = path });
+        return this;
+    }
+
     /// <summary>A fresh body for one send (HTTP content can be sent only once).</summary>
     internal MultipartFormDataContent ToContent()
     {
         var content = new MultipartFormDataContent();
         foreach (var part in _parts)
         {
-            var body = new ByteArrayContent(part.Contents);
-            body.Headers.ContentType = MediaTypeHeaderValue.Parse(part.ContentType);
+            // Parsed first: a bad type must not leave an opened file behind.
+            var contentType = MediaTypeHeaderValue.Parse(part.ContentType);
+            HttpContent body = part.SourcePath is { } path
+                ? new StreamContent(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.SequentialScan), 64 * 1024)
+                : new ByteArrayContent(part.Contents!);
+            body.Headers.ContentType = contentType;
             // Quoted names: some form parsers reject the bare tokens HttpClient would write.
             var disposition = new ContentDispositionHeaderValue("form-data") { Name = Quote(part.Name) };
             if (part.FileName is not null)
@@ -46,5 +64,8 @@ public sealed class MultipartForm
 
     private static string Quote(string value) => "\"" + value.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
 
-    private sealed record Part(string Name, byte[] Contents, string? FileName, string ContentType);
+    private sealed record Part(string Name, byte[]? Contents, string? FileName, string ContentType)
+    {
+        public string? SourcePath { get; init; }
+    }
 }

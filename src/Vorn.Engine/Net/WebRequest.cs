@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vorn.Engine;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Vorn.Engine;
 /// the main thread, in the next frame's main-thread queue drain. Outcome, status, headers and body are
 /// read once <see cref="IsDone"/>; <see cref="DownloadProgress"/> may be read at any time.
 /// A request is sent at most once; <see cref="Dispose"/> cancels a transfer still under way.
+/// Every transfer has an idle time-out (<see cref="IdleTimeout"/>): when no byte goes out or comes in
+/// for that long, it ends as a connection error, on top of any whole-request <see cref="Timeout"/>.
 /// </summary>
 /// <remarks>
 /// file:// URLs are read from the local disk with the same outcome model: a missing or unreadable
@@ -14,7 +18,11 @@ namespace Vorn.Engine;
 /// </remarks>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>The idle time-out of a world that set none, in seconds.</summary>
+    public const double DefaultIdleTimeoutSeconds = 8;
+
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+    private static readonly ConditionalWeakTable<World, StrongBox<double>> IdleTimeouts = [];
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _abort = new();
@@ -23,6 +31,7 @@ public sealed class WebRequest : IDisposable
     private IReadOnlyDictionary<string, string> _responseHeaders = NoHeaders;
     private long _received;
     private long _expected = -1;
+    private double _idleTimeout;
     private bool _disposed;
 
     private WebRequest(string url, string method, MultipartForm? form)
@@ -31,6 +40,21 @@ public sealed class WebRequest : IDisposable
         Url = url;
         Method = method;
         Form = form;
+        _idleTimeout = DefaultIdleTimeout;
+    }
+
+    /// <summary>
+    /// The idle time-out, in seconds, that new requests of the calling thread's world start with
+    /// (<see cref="DefaultIdleTimeoutSeconds"/> until set); the player sets it for a whole run.
+    /// </summary>
+    public static double DefaultIdleTimeout
+    {
+        get => World.Ambient is { } world && IdleTimeouts.TryGetValue(world, out var box) ? box.Value : DefaultIdleTimeoutSeconds;
+        set
+        {
+            CheckIdleTimeout(value);
+            IdleTimeouts.AddOrUpdate(World.RequireCurrent(), new StrongBox<double>(value));
+        }
     }
 
     public static WebRequest Get(string url) => new(url, "GET", null);
@@ -61,6 +85,21 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Seconds the whole transfer may take before it ends as a connection error; 0 = no limit.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>
+    /// Seconds without a byte sent or received (waiting for the answer included) before the transfer
+    /// ends as a connection error "Request stalled: …"; starts as the world's <see cref="DefaultIdleTimeout"/>.
+    /// </summary>
+    public double IdleTimeout
+    {
+        get => _idleTimeout;
+        set
+        {
+            CheckIdleTimeout(value);
+            ThrowIfSent();
+            _idleTimeout = value;
+        }
+    }
 
     /// <summary>The body consumer; a <see cref="DownloadHandlerBuffer"/> unless replaced before sending.</summary>
     public DownloadHandler DownloadHandler
@@ -183,6 +222,12 @@ public sealed class WebRequest : IDisposable
         ResponseCode = outcome.ResponseCode;
         _responseHeaders = outcome.Headers ?? NoHeaders;
         _operation!.Finish();
+    }
+
+    private static void CheckIdleTimeout(double seconds)
+    {
+        if (!(seconds > 0 && double.IsFinite(seconds)))
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "An idle time-out is a number of seconds above 0.");
     }
 
     private void ThrowIfSent()

@@ -1,15 +1,18 @@
 using System.Buffers;
+using System.Globalization;
 using System.Net.Http.Headers;
 
 namespace Vorn.Engine;
 
 /// <summary>
 /// Runs web requests on the thread pool. One HttpClient (and one connection pool) serves the whole
-/// process; per-request limits come from cancellation, not from the client.
+/// process; per-request limits come from cancellation, not from the client: the whole-request
+/// time-out, the idle time-out (an <see cref="IdleWatch"/> touched by every chunk sent or received)
+/// and the caller's abort.
 /// </summary>
 internal static class WebTransport
 {
-    private const int ChunkSize = 64 * 1024;
+    private const int ChunkSize = 256 * 1024;
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -30,20 +33,21 @@ internal static class WebTransport
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri))
             return Failed(WebRequestResult.ConnectionError, "Malformed URL: " + request.Url);
 
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken);
+        using var idle = new IdleWatch(TimeSpan.FromSeconds(request.IdleTimeout));
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken, idle.Token);
         if (request.Timeout > 0)
             limit.CancelAfter(TimeSpan.FromSeconds(request.Timeout));
         try
         {
             if (uri.IsFile)
-                return await ReadFileAsync(request, uri, handler, limit.Token).ConfigureAwait(false);
+                return await ReadFileAsync(request, uri, handler, idle, limit.Token).ConfigureAwait(false);
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
                 return Failed(WebRequestResult.ConnectionError, "Unsupported URL scheme: " + uri.Scheme);
-            return await SendHttpAsync(request, uri, handler, limit.Token).ConfigureAwait(false);
+            return await SendHttpAsync(request, uri, handler, idle, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            return Failed(WebRequestResult.ConnectionError, request.AbortToken.IsCancellationRequested ? "Request aborted" : "Request timeout");
+            return Failed(WebRequestResult.ConnectionError, CancelledError(request, idle));
         }
         catch (HandlerFailure failure)
         {
@@ -51,15 +55,25 @@ internal static class WebTransport
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException)
         {
-            return Failed(WebRequestResult.ConnectionError, ex.Message);
+            // A cancelled read can also surface as an I/O failure of the connection.
+            return Failed(WebRequestResult.ConnectionError, idle.Fired || request.AbortToken.IsCancellationRequested ? CancelledError(request, idle) : ex.Message);
         }
     }
 
-    private static async Task<TransferOutcome> SendHttpAsync(WebRequest request, Uri uri, DownloadHandler handler, CancellationToken token)
+    private static string CancelledError(WebRequest request, IdleWatch idle)
+    {
+        if (request.AbortToken.IsCancellationRequested)
+            return "Request aborted";
+        if (idle.Fired)
+            return "Request stalled: no data for " + request.IdleTimeout.ToString(CultureInfo.InvariantCulture) + " s";
+        return "Request timeout";
+    }
+
+    private static async Task<TransferOutcome> SendHttpAsync(WebRequest request, Uri uri, DownloadHandler handler, IdleWatch idle, CancellationToken token)
     {
         using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
         if (request.Form is { } form)
-            message.Content = form.ToContent();
+            message.Content = new WatchedContent(form.ToContent(), idle);
         foreach (var (name, value) in request.RequestHeaders)
         {
             if (!message.Headers.TryAddWithoutValidation(name, value))
@@ -67,9 +81,15 @@ internal static class WebTransport
         }
 
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        idle.Touch();
         var code = (long)response.StatusCode;
         var headers = CollectHeaders(response);
-        var isError = code >= 400;
+        if (code >= 400)
+        {
+            // The status is the verdict. The body is not read: an error page may be of any size, and
+            // disposing the response closes the connection instead of draining it.
+            return new TransferOutcome(WebRequestResult.ProtocolError, "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase, code, headers);
+        }
         try
         {
             var length = response.Content.Headers.ContentLength;
@@ -77,29 +97,21 @@ internal static class WebTransport
             Call(() => handler.OnBegin(length));
             var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
-                await CopyAsync(request, stream, handler, token).ConfigureAwait(false);
-            if (!isError)
-                Call(handler.OnComplete);
+                await CopyAsync(request, stream, handler, idle, token).ConfigureAwait(false);
+            Call(handler.OnComplete);
         }
-        catch (HandlerFailure failure) when (!isError)
+        catch (HandlerFailure failure)
         {
             return new TransferOutcome(WebRequestResult.DataProcessingError, failure.InnerException!.Message, code, headers);
         }
-        catch (Exception ex) when (!isError && ex is HttpRequestException or IOException)
+        catch (Exception ex) when (ex is HttpRequestException or IOException && !token.IsCancellationRequested)
         {
             return new TransferOutcome(WebRequestResult.ConnectionError, ex.Message, code, headers);
         }
-        catch (Exception ex) when (isError && ex is HttpRequestException or IOException or HandlerFailure)
-        {
-            // The error status stays the verdict; its body is only a courtesy.
-        }
-
-        if (isError)
-            return new TransferOutcome(WebRequestResult.ProtocolError, "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase, code, headers);
         return new TransferOutcome(WebRequestResult.Success, "", code, headers);
     }
 
-    private static async Task<TransferOutcome> ReadFileAsync(WebRequest request, Uri uri, DownloadHandler handler, CancellationToken token)
+    private static async Task<TransferOutcome> ReadFileAsync(WebRequest request, Uri uri, DownloadHandler handler, IdleWatch idle, CancellationToken token)
     {
         if (request.Method != "GET")
             return Failed(WebRequestResult.ConnectionError, "file:// URLs can only be read with GET: " + request.Url);
@@ -113,13 +125,13 @@ internal static class WebTransport
             var length = stream.Length;
             request.ReportLength(length);
             Call(() => handler.OnBegin(length));
-            await CopyAsync(request, stream, handler, token).ConfigureAwait(false);
+            await CopyAsync(request, stream, handler, idle, token).ConfigureAwait(false);
         }
         Call(handler.OnComplete);
         return new TransferOutcome(WebRequestResult.Success, "", 0, null);
     }
 
-    private static async Task CopyAsync(WebRequest request, Stream source, DownloadHandler handler, CancellationToken token)
+    private static async Task CopyAsync(WebRequest request, Stream source, DownloadHandler handler, IdleWatch idle, CancellationToken token)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
@@ -127,6 +139,7 @@ internal static class WebTransport
             int read;
             while ((read = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
             {
+                idle.Touch();
                 var chunk = buffer.AsMemory(0, read);
                 Call(() => handler.OnData(chunk.Span));
                 request.ReportReceived(read);

@@ -59,14 +59,19 @@ public static class BootUI
         s.IsInit = true;
     }
 
-    /// <summary>Forgets the main window. The window objects stay on the UI root.</summary>
+    /// <summary>
+    /// Removes both windows from the UI root and releases them with their relations, handlers and
+    /// progress tween; the next <see cref="InitAsync"/> starts from nothing. Windows of an
+    /// initialisation that stopped halfway go too.
+    /// </summary>
     public static void Destroy()
     {
-        var s = S;
-        if (!s.IsInit)
+        var world = World.RequireCurrent();
+        if (!PerWorld.TryGetValue(world, out var s))
             return;
-        s.MainUI = null;
-        s.IsInit = false;
+        s.MainUI?.Component.Dispose();
+        s.PopUpUI?.Component.Dispose();
+        PerWorld.Remove(world);
     }
 
     /// <summary>Clears the three lines, hides the progress bar and shows the main window.</summary>

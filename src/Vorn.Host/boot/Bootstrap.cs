@@ -95,10 +95,12 @@ public sealed partial class Bootstrap : Behaviour
         Core.Scheduler.Instance.RemoveAll();
         UIObjectFactory.Reset();
         CoroutineRunner.Instance.StopAll();
-        // The streaming manager set does not release live requests; the boot's own goes first.
+        // The streaming manager set does not release live requests: the boot's own and the UI
+        // files go first.
         if (ShaderRequest is { IsValid: true } request)
             request.Release();
         ShaderRequest = null;
+        UIAssetManager.Release();
         // A boot that stopped before streaming was built has nothing to destroy.
         if (StreamingFacade.Current is not null)
             StreamingFacade.Destroy();

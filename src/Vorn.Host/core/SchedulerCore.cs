@@ -4,9 +4,11 @@ namespace Core;
 
 /// <summary>
 /// The lists and the per-frame pass of a scheduler; the core and the streaming scheduler each own one,
-/// so their ids are separate. When a callback fails, the rest of that pass's working list is dropped
-/// (nothing runs twice) and the failure goes on to the frame loop. With sample names, each step that
-/// has work runs inside a profiler sample of that name.
+/// so their ids are separate. A callback that fails is logged and the rest of the pass still runs,
+/// each call once. A pass run from inside a delayed call (a request's WaitForCompletion in a
+/// completion) goes on with the outer pass's walk, then takes the calls added since; the updates run
+/// once, in the outermost pass. With sample names, each step that has work runs inside a profiler
+/// sample of that name.
 /// </summary>
 public sealed class SchedulerCore(string? delayCallSample = null, string? updateSample = null)
 {
@@ -14,11 +16,18 @@ public sealed class SchedulerCore(string? delayCallSample = null, string? update
     private readonly List<SchedulerContext> _delayCalls = [];
     private readonly List<SchedulerContext> _updates = [];
     private readonly Dictionary<int, SchedulerContext> _contextRecord = [];
+    // The delayed calls being walked, and how far the walk is; shared by nested passes.
     private readonly List<SchedulerContext> _runningContext = [];
+    private int _walkIndex;
+    private bool _walking;
+    private readonly List<SchedulerContext> _updateSnapshot = [];
+    private bool _updating;
+    // Delayed-call contexts that ran, so that a steady stream of calls allocates nothing.
+    private readonly Stack<SchedulerContext> _spare = new();
 
-    public int AddUpdate(Action func) => Add(func, _updates);
+    public int AddUpdate(Action func) => Add(func, _updates, new SchedulerContext());
 
-    public int AddDelayCall(Action func) => Add(func, _delayCalls);
+    public int AddDelayCall(Action func) => Add(func, _delayCalls, _spare.Count > 0 ? _spare.Pop() : new SchedulerContext());
 
     public void Remove(int id)
     {
@@ -29,6 +38,8 @@ public sealed class SchedulerCore(string? delayCallSample = null, string? update
     public void RemoveAll()
     {
         _allocId = 0;
+        foreach (var context in _delayCalls)
+            Spare(context);
         _delayCalls.Clear();
         _updates.Clear();
         foreach (var context in _contextRecord.Values)
@@ -38,14 +49,18 @@ public sealed class SchedulerCore(string? delayCallSample = null, string? update
 
     public void RunPass()
     {
+        var nested = _walking || _updating;
         RunDelayCalls();
-        RunUpdates();
+        if (!nested)
+            RunUpdates();
     }
 
-    private int Add(Action func, List<SchedulerContext> list)
+    private int Add(Action func, List<SchedulerContext> list, SchedulerContext context)
     {
         ArgumentNullException.ThrowIfNull(func);
-        var context = new SchedulerContext { Id = _allocId++, Func = func };
+        context.Id = _allocId++;
+        context.Func = func;
+        context.IsRemoved = false;
         _contextRecord[context.Id] = context;
         list.Add(context);
         return context.Id;
@@ -53,32 +68,42 @@ public sealed class SchedulerCore(string? delayCallSample = null, string? update
 
     private void RunDelayCalls()
     {
-        if (_delayCalls.Count == 0)
+        if (_delayCalls.Count == 0 && _walkIndex >= _runningContext.Count)
             return;
+        var outermost = !_walking;
         BeginSample(delayCallSample);
-        _runningContext.AddRange(_delayCalls);
-        _delayCalls.Clear();
+        _walking = true;
         try
         {
-            foreach (var context in _runningContext)
-            {
-                if (context.IsRemoved)
-                    continue;
-                context.Func();
-                DropRecord(context);
-            }
-        }
-        catch
-        {
-            // The calls after the failing one are dropped with it.
-            foreach (var context in _runningContext)
-                DropRecord(context);
-            throw;
+            // An outer pass's remaining calls come first: they were added before the new ones.
+            Walk();
+            _runningContext.AddRange(_delayCalls);
+            _delayCalls.Clear();
+            Walk();
         }
         finally
         {
-            _runningContext.Clear();
+            if (outermost)
+            {
+                foreach (var context in _runningContext)
+                    Spare(context);
+                _runningContext.Clear();
+                _walkIndex = 0;
+                _walking = false;
+            }
             EndSample(delayCallSample);
+        }
+    }
+
+    private void Walk()
+    {
+        while (_walkIndex < _runningContext.Count)
+        {
+            var context = _runningContext[_walkIndex++];
+            if (context.IsRemoved)
+                continue;
+            Invoke(context);
+            DropRecord(context);
         }
     }
 
@@ -87,21 +112,43 @@ public sealed class SchedulerCore(string? delayCallSample = null, string? update
         if (_updates.Count == 0)
             return;
         BeginSample(updateSample);
-        _runningContext.AddRange(_updates);
+        _updateSnapshot.AddRange(_updates);
+        _updating = true;
         try
         {
-            foreach (var context in _runningContext)
+            for (var i = 0; i < _updateSnapshot.Count; i++)
             {
+                var context = _updateSnapshot[i];
                 if (!context.IsRemoved)
-                    context.Func();
+                    Invoke(context);
             }
         }
         finally
         {
+            _updating = false;
             _updates.RemoveAll(static c => c.IsRemoved);
-            _runningContext.Clear();
+            _updateSnapshot.Clear();
             EndSample(updateSample);
         }
+    }
+
+    private static void Invoke(SchedulerContext context)
+    {
+        try
+        {
+            context.Func();
+        }
+        catch (Exception ex)
+        {
+            // One failing call must not cost the others of the pass (every completion is one).
+            EngineLog.Exception(ex);
+        }
+    }
+
+    private void Spare(SchedulerContext context)
+    {
+        context.Func = SchedulerContext.Nothing;
+        _spare.Push(context);
     }
 
     private static void BeginSample(string? name)
@@ -116,7 +163,7 @@ public sealed class SchedulerCore(string? delayCallSample = null, string? update
             World.RequireCurrent().Profiler.EndSample();
     }
 
-    /// <summary>A delayed call that ran (or was dropped) can no longer be removed by id; a newer context with a reused id stays.</summary>
+    /// <summary>A delayed call that ran can no longer be removed by id; a newer context with a reused id stays.</summary>
     private void DropRecord(SchedulerContext context)
     {
         if (_contextRecord.TryGetValue(context.Id, out var recorded) && ReferenceEquals(recorded, context))

@@ -7,6 +7,8 @@ using Vorn.Host.Logging;
 /// <summary>
 /// Zips the log folder (persistent data + "/logs/") into persistent data + "/logs.zip" and uploads it;
 /// the archive is deleted after the upload, whatever its outcome. Completions arrive on the main thread.
+/// The archive is streamed from disk, the upload ends when nothing moves for the web request idle
+/// time-out, and only the start of the server's reply is kept for the log.
 /// </summary>
 public static class LogUploader
 {
@@ -16,6 +18,9 @@ public static class LogUploader
 
     /// <summary>Longest time an upload may take before it counts as failed.</summary>
     public const int UPLOAD_TIMEOUT_SECONDS = 120;
+
+    /// <summary>How much of the server's reply is read and logged.</summary>
+    public const int REPLY_LIMIT = 4096;
 
     /// <summary>The upload the scripts call: the platform route.</summary>
     public static void Upload(string identifier, Action<bool>? onFinished) => UploadViaPlatform(identifier, onFinished);
@@ -31,12 +36,11 @@ public static class LogUploader
             Finish(false, "LogZip upload failed: no boot configuration yet (the streaming environment is not initialised)", path, onFinished);
             return;
         }
-        var bytes = ReadNewArchive(path, onFinished);
-        if (bytes is null)
+        if (!BuildArchive(path, onFinished))
             return;
         var form = new MultipartForm()
             .AddField("device_id", identifier)
-            .AddFile("zip_file", bytes, "log.zip", "application/zip");
+            .AddFileFromDisk("zip_file", path, "log.zip", "application/zip");
         Send(WebRequest.Post(bootConfig.GetPlatformUrl() + PLATFORM_ROUTE, form), path, onFinished);
     }
 
@@ -60,15 +64,14 @@ public static class LogUploader
             Finish(false, "LogZip upload failed: the in-house log route is not configured: " + problem, path, onFinished);
             return;
         }
-        var bytes = ReadNewArchive(path, onFinished);
-        if (bytes is null)
+        if (!BuildArchive(path, onFinished))
             return;
         // The identifier comes from outside: escaped, it stays one path segment.
         var url = settings.BaseUrl + Uri.EscapeDataString(version.buildTarget + "_" + version.worldLine + "_" + version.buildType)
             + "/" + Uri.EscapeDataString(identifier) + "/";
         var stamp = DateTime.Now.ToString(CultureInfo.CurrentCulture).Replace(' ', '-').Replace('/', '-').Replace(':', '-');
         var fileName = string.Create(CultureInfo.InvariantCulture, $"log_{version.bigVersion}.{version.appVersion}.{version.assetVersion}-{stamp}.zip");
-        var request = WebRequest.Post(url, new MultipartForm().AddFile("file", bytes, fileName, "application/zip"));
+        var request = WebRequest.Post(url, new MultipartForm().AddFileFromDisk("file", path, fileName, "application/zip"));
         request.SetRequestHeader("AUTHORIZATION", WebRequestHelper.HttpBasicAuth(settings.UserName, settings.Password));
         Send(request, path, onFinished);
     }
@@ -103,31 +106,52 @@ public static class LogUploader
 
     private static string ArchivePath() => Application.PersistentDataPath + ARCHIVE_NAME;
 
-    /// <summary>The new archive's bytes; null after reporting the failure when it cannot be built.</summary>
-    private static byte[]? ReadNewArchive(string path, Action<bool>? onFinished)
+    /// <summary>Builds the archive; false after reporting the failure when it cannot be built.</summary>
+    private static bool BuildArchive(string path, Action<bool>? onFinished)
     {
         try
         {
             CreateLogZip(path);
-            return File.ReadAllBytes(path);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Finish(false, "LogZip upload failed: cannot build the log archive " + path + ": " + ex.Message, path, onFinished);
-            return null;
+            return false;
         }
     }
 
     private static void Send(WebRequest request, string path, Action<bool>? onFinished)
     {
         request.Timeout = UPLOAD_TIMEOUT_SECONDS;
+        var reply = new ReplyHandler();
+        request.DownloadHandler = reply;
         request.SendWebRequest().Completed += _ =>
         {
             var ok = request.Result == WebRequestResult.Success;
-            var message = ok ? "LogZip upload successful! msg: " + request.Text : "LogZip upload failed: " + request.Error;
+            var message = ok ? "LogZip upload successful! msg: " + reply.Preview : "LogZip upload failed: " + request.Error;
             request.Dispose();
             Finish(ok, message, path, onFinished);
         };
+    }
+
+    /// <summary>Keeps the first <see cref="REPLY_LIMIT"/> bytes of the reply and counts the rest, so a huge reply neither fills memory nor the log.</summary>
+    private sealed class ReplyHandler : DownloadHandler
+    {
+        private readonly byte[] _head = new byte[REPLY_LIMIT];
+        private int _kept;
+        private long _length;
+
+        /// <summary>The reply as log text, cut with its length when longer than the limit.</summary>
+        public string Preview => BodyPreview.Of(_head.AsSpan(0, _kept), REPLY_LIMIT, _length);
+
+        protected override void OnData(ReadOnlySpan<byte> chunk)
+        {
+            var room = Math.Min(chunk.Length, _head.Length - _kept);
+            chunk[..room].CopyTo(_head.AsSpan(_kept));
+            _kept += room;
+            _length += chunk.Length;
+        }
     }
 
     /// <summary>Logs the outcome, tells the caller, then deletes the archive (also when the caller throws).</summary>

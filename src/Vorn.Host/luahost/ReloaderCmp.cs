@@ -1,6 +1,7 @@
 using System.Collections;
 using Vorn.Engine;
 using Vorn.Lua;
+using Vorn.UI;
 
 /// <summary>The component of the "Reloader" object: runs one reload routine.</summary>
 #pragma warning disable CA1050 // Scripts know this class by its bare name.
@@ -31,8 +32,26 @@ public sealed class ReloaderCmp : Behaviour
         if (!quit)
             World.LoadScene(0);
         GameObject.Destroy(GameObject);
-        // The reset hooks of the UI package and of the developer utilities join here once this
-        // host uses them; the binding layer keeps no timer or other state that outlives a VM.
+        ResetModuleState();
         on_finish();
+    }
+
+    /// <summary>
+    /// Resets the module state that must not outlive the VM. A failure is logged and the reload
+    /// still ends. The binding layer keeps no VM timer or other state beyond its states, each gone
+    /// with its VM, so the UI is all there is to reset.
+    /// </summary>
+    private static void ResetModuleState()
+    {
+        try
+        {
+            // Tweens, objects (which may call the old VM's functions) and packages.
+            UIContext.Current.Clear();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+        // CsUtil.onReload() joins here with the developer utilities.
     }
 }

@@ -3,14 +3,19 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using SystemExt;
+using Streaming;
 using Vorn.Engine;
+using Vorn.Host.Net;
 
 #pragma warning disable CA1050 // Host code knows this component by its bare name.
 /// <summary>
 /// Downloads a URL into a file and survives interruptions: a marker file beside the target keeps the
 /// server's "Last-Modified", and a later attempt that finds the same value continues at the end of the
 /// partial file. <see cref="DownloadAwait"/> also checks the MD5 and retries until it matches.
-/// The routines run on <see cref="Instance"/>; destroying it stops them and their transfers.
+/// The bytes travel from the threaded downloader to the file on a worker (hashed there too for a
+/// checked download); the routines on the main thread only report progress and the outcome, so no
+/// frame waits for the disk or the hash. The routines run on <see cref="Instance"/>; destroying it
+/// stops them and their transfers.
 /// </summary>
 public sealed partial class HttpUtility : Behaviour
 {
@@ -31,16 +36,10 @@ public sealed partial class HttpUtility : Behaviour
     [ThreadStatic]
     private static HttpUtility? _instance;
 
-    private readonly List<Transfer> _transfers = [];
+    private readonly List<DownloadPump> _transfers = [];
 
     /// <summary>The component that runs the download routines; null when there is none.</summary>
     public static HttpUtility? Instance => _instance;
-
-    /// <summary>Seconds before the first retry of <see cref="DownloadAwait"/>; each further retry waits twice as long.</summary>
-    public double RetryBaseDelay = 0.5;
-
-    /// <summary>The longest wait between two attempts of <see cref="DownloadAwait"/>, in seconds.</summary>
-    public double RetryMaxDelay = 10;
 
     /// <summary>
     /// Starts <see cref="DownloadInner"/> on <see cref="Instance"/>; without one, logs an error and does
@@ -57,7 +56,82 @@ public sealed partial class HttpUtility : Behaviour
     }
 
     /// <summary>One resumable download, one step per frame where it waits. Reports through <paramref name="callback"/>.</summary>
-    public IEnumerator DownloadInner(string url, string savepath, Action<bool>? callback, float limt_speed, Action<double, long, long>? speed_callback)
+    public IEnumerator DownloadInner(string url, string savepath, Action<bool>? callback, float limt_speed, Action<double, long, long>? speed_callback) =>
+        Download(url, savepath, limt_speed, speed_callback, verified: false, outcome =>
+        {
+            if (outcome.Error is { } error)
+                EngineLog.Error(error);
+            callback?.Invoke(outcome.Error is null);
+        });
+
+    /// <summary>
+    /// Downloads into the target's ".part" file, hashing it as it arrives, checks its MD5 against
+    /// <paramref name="md5"/> (exact text) and renames it to <paramref name="savePath"/>: the target is
+    /// only ever a whole, checked file. Retries until it matches, paced like every retry loop (the
+    /// streaming setting's delays with jitter, failures logged first and then in summary lines).
+    /// Ends early, with an error, when there is no <see cref="Instance"/> to download with.
+    /// </summary>
+    public static IEnumerator DownloadAwait(string url, string savePath, string md5, Action<double>? progressFunc)
+    {
+        savePath = savePath.Replace('\\', '/');
+        var part = savePath + PART_SUFFIX;
+        var pacing = new RetryPacing();
+        while (true)
+        {
+            var owner = _instance;
+            if (owner is null)
+            {
+                EngineLog.Error(TAG + " no HttpUtility component is running downloads; cannot download " + url + " into " + savePath);
+                yield break;
+            }
+            Outcome? outcome = null;
+            owner.StartRoutine(owner.Download(url, part, -1, (_, current, total) => progressFunc?.Invoke((double)current / total), verified: true, o => outcome = o));
+            while (outcome is null)
+            {
+                if (owner.IsDestroyed)
+                {
+                    EngineLog.Error(TAG + " the HttpUtility component was destroyed while downloading " + url);
+                    yield break;
+                }
+                yield return null;
+            }
+
+            var matched = outcome.Error is null && outcome.Md5 == md5;
+            if (matched && TryMove(part, savePath))
+                yield break;
+            var setting = Setting.Load(owner.World.Resources);
+            var line = matched ? null
+                : outcome.Error is null ? string.Format(CultureInfo.InvariantCulture, TAG + " 下载失败 {0} md5不一致 mMd5:{1} md5:{2}", url, outcome.Md5, md5)
+                : TAG + " 下载失败 " + url;
+            if (line is not null && pacing.Failed(line, setting, Time.RealtimeSinceStartup) is { } logged)
+            {
+                if (outcome.Error is { } error)
+                    EngineLog.Error(error);
+                EngineLog.Info(logged);
+            }
+            yield return new WaitForSecondsRealtime(pacing.NextDelay(setting).TotalSeconds);
+        }
+    }
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        // The routines stop without running their ends: stop their transfers and close their files here.
+        foreach (var transfer in _transfers)
+            transfer.Dispose();
+        _transfers.Clear();
+        if (ReferenceEquals(_instance, this))
+            _instance = null;
+    }
+
+    /// <summary>
+    /// The download both public routines share: probe, resume or restart, then the transfer on a
+    /// <see cref="DownloadPump"/>, reporting progress once a frame. <paramref name="finished"/> hears
+    /// the outcome (the error line to log, or the MD5 of a verified download), unless the component
+    /// was destroyed meanwhile.
+    /// </summary>
+    private IEnumerator Download(string url, string savepath, float limitSpeed, Action<double, long, long>? progress, bool verified, Action<Outcome> finished)
     {
         savepath = savepath.Replace('\\', '/');
         var folder = IOEx.GetDirName(savepath);
@@ -70,8 +144,7 @@ public sealed partial class HttpUtility : Behaviour
         }
         if (!IOEx.ExistDir(folder))
         {
-            EngineLog.Error("HttpUtility: cannot create the folder '" + folder + "' to download " + url + " into");
-            callback?.Invoke(false);
+            finished(Outcome.Failed("HttpUtility: cannot create the folder '" + folder + "' to download " + url + " into"));
             yield break;
         }
 
@@ -83,8 +156,7 @@ public sealed partial class HttpUtility : Behaviour
         // A probe that failed gives no headers to decide on; the transfer would fail the same way.
         if (probe.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
         {
-            LogUrlError(probe.Error, url);
-            callback?.Invoke(false);
+            finished(Outcome.Failed(UrlError(probe.Error, url)));
             yield break;
         }
 
@@ -92,134 +164,50 @@ public sealed partial class HttpUtility : Behaviour
         var plan = Plan(probe, marker, savepath);
         if (plan.Error is not null)
         {
-            EngineLog.Error(plan.Error);
-            callback?.Invoke(false);
+            finished(Outcome.Failed(plan.Error));
             yield break;
         }
-
-        var transfer = new Transfer(plan.File!, new VornDownloadHttp());
-        _transfers.Add(transfer);
-        var restart = plan.Restart;
-        var failed = false;
         yield return null;
 
-        var offset = plan.File!.Length;
-        var range = !restart && offset >= 1 ? (int)Math.Min(offset, int.MaxValue) : 0;
-        transfer.Http.Start(url, limt_speed <= 0 ? -1 : limt_speed, "", range);
-        transfer.File.Position = offset;
+        var range = plan.Resume && plan.Offset >= 1 ? (int)Math.Min(plan.Offset, int.MaxValue) : 0;
+        var transfer = new DownloadPump(url, limitSpeed <= 0 ? -1 : limitSpeed, range, savepath, append: plan.Resume, verified);
+        _transfers.Add(transfer);
         var lastReport = Time.RealtimeSinceStartup;
-        long current = range;
+        long reported = 0;
         while (true)
         {
-            if (transfer.Http.IsError())
+            var finishedBefore = transfer.IsFinished;
+            var written = transfer.Written;
+            if (written > reported)
             {
-                // What arrived before the failure is a valid prefix: kept, a resumed attempt need not fetch it again.
-                if (transfer.Http.GetData() is { } rest)
-                    TryWrite(transfer.File, rest, flush: false);
-                LogUrlError(transfer.Http.GetError(), url);
-                failed = true;
-                break;
-            }
-            var chunk = transfer.Http.GetData();
-            if (chunk is not null)
-            {
-                var writeError = TryWrite(transfer.File, chunk, flush: false);
-                yield return null;
-                writeError ??= TryWrite(transfer.File, [], flush: true);
-                if (writeError is not null)
-                {
-                    EngineLog.Error("HttpUtility: cannot write " + savepath + ": " + writeError);
-                    failed = true;
-                    break;
-                }
                 var now = Time.RealtimeSinceStartup;
-                speed_callback?.Invoke(chunk.Length / (now - lastReport), current + chunk.Length, plan.Total);
+                progress?.Invoke((written - reported) / (now - lastReport), range + written, plan.Total);
                 lastReport = now;
-                current += chunk.Length;
+                reported = written;
             }
-            else
-            {
-                yield return null;
-            }
-            if (transfer.Http.IsDone() && !transfer.Http.HasFill())
-            {
-                restart = false;
+            if (finishedBefore)
                 break;
-            }
-        }
-
-        transfer.Close();
-        _transfers.Remove(transfer);
-        if (!restart && File.Exists(marker))
-            TryDelete(marker);
-        callback?.Invoke(!failed);
-    }
-
-    /// <summary>
-    /// Downloads with <see cref="DownloadFile"/> into the target's ".part" file, checks its MD5 against
-    /// <paramref name="md5"/> (exact text) and renames it to <paramref name="savePath"/>: the target is
-    /// only ever a whole, checked file. Retries until it matches, waiting longer after each failure.
-    /// Ends early, with an error, when there is no <see cref="Instance"/> to download with.
-    /// </summary>
-    public static IEnumerator DownloadAwait(string url, string savePath, string md5, Action<double>? progressFunc)
-    {
-        savePath = savePath.Replace('\\', '/');
-        var part = savePath + PART_SUFFIX;
-        var delay = 0.0;
-        while (true)
-        {
-            var owner = _instance;
-            if (owner is null)
-            {
-                EngineLog.Error(TAG + " no HttpUtility component is running downloads; cannot download " + url + " into " + savePath);
+            yield return null;
+            // Destroyed (from a progress callback, say): the transfer is closed and nothing is reported.
+            if (IsDestroyed)
                 yield break;
-            }
-            bool? outcome = null;
-            DownloadFile(url, part, ok => outcome = ok, -1, (_, current, total) => progressFunc?.Invoke((double)current / total));
-            while (outcome is null)
-            {
-                if (owner.IsDestroyed)
-                {
-                    EngineLog.Error(TAG + " the HttpUtility component was destroyed while downloading " + url);
-                    yield break;
-                }
-                yield return null;
-            }
-
-            if (outcome == true)
-            {
-                var hash = TryHash(part);
-                if (hash == md5 && TryMove(part, savePath))
-                    yield break;
-                if (hash != md5)
-                    EngineLog.Info(string.Format(CultureInfo.InvariantCulture, TAG + " 下载失败 {0} md5不一致 mMd5:{1} md5:{2}", url, hash, md5));
-            }
-            else
-            {
-                EngineLog.Info(TAG + " 下载失败 " + url);
-            }
-
-            delay = delay == 0 ? owner.RetryBaseDelay : Math.Min(delay * 2, owner.RetryMaxDelay);
-            yield return new WaitForSecondsRealtime(delay);
         }
+
+        _transfers.Remove(transfer);
+        transfer.Dispose();
+        var completed = transfer.DownloadError is null && transfer.WriteError is null;
+        // After a completed download, and after a failed resumed one, the next attempt starts from 0.
+        if ((completed || plan.Resume) && File.Exists(marker))
+            TryDelete(marker);
+        finished(transfer.DownloadError is { } error ? Outcome.Failed(UrlError(error, url))
+            : transfer.WriteError is { } writeError ? Outcome.Failed("HttpUtility: cannot write " + savepath + ": " + writeError)
+            : new Outcome(null, transfer.Md5));
     }
 
-    protected override void Awake() => _instance = this;
-
-    protected override void OnDestroy()
+    /// <summary>Resume or restart, the resume offset and the total size; or the error that ends the download.</summary>
+    private static (bool Resume, long Offset, long Total, string? Error) Plan(WebRequest probe, string marker, string savepath)
     {
-        // The routines stop without running their ends: stop their transfers and close their files here.
-        foreach (var transfer in _transfers)
-            transfer.Close();
-        _transfers.Clear();
-        if (ReferenceEquals(_instance, this))
-            _instance = null;
-    }
-
-    /// <summary>Resume or restart, and the open target file; or the error that ends the download.</summary>
-    private static (bool Restart, long Total, FileStream? File, string? Error) Plan(WebRequest probe, string marker, string savepath)
-    {
-        var restart = true;
+        var resume = false;
         long total = 0;
         try
         {
@@ -231,24 +219,24 @@ public sealed partial class HttpUtility : Behaviour
                 if (lastModified is not null)
                 {
                     if (File.Exists(marker) && File.ReadAllText(marker) == lastModified)
-                        restart = false;
+                        resume = true;
                     else
                         AtomicFile.WriteAllText(marker, lastModified);
                 }
             }
-            if (restart)
-                return (true, total, new FileStream(savepath, FileMode.Create, FileAccess.Write, FileShare.Read), null);
+            if (!resume)
+                return (false, 0, total, null);
             if (!File.Exists(savepath))
             {
                 // Without this the marker would send every later attempt back here.
                 TryDelete(marker);
-                return (false, total, null, "HttpUtility: the partial file to resume is missing: " + savepath + "; the next attempt starts from the beginning");
+                return (true, 0, total, "HttpUtility: the partial file to resume is missing: " + savepath + "; the next attempt starts from the beginning");
             }
-            return (false, total, new FileStream(savepath, FileMode.Open, FileAccess.Write, FileShare.Read), null);
+            return (true, new System.IO.FileInfo(savepath).Length, total, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return (restart, total, null, "HttpUtility: cannot prepare " + savepath + ": " + ex.Message);
+            return (resume, 0, total, "HttpUtility: cannot prepare " + savepath + ": " + ex.Message);
         }
     }
 
@@ -262,8 +250,7 @@ public sealed partial class HttpUtility : Behaviour
     [GeneratedRegex(@"^bytes \d+-\d+/(\d+)$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex ContentRangePattern();
 
-    private static void LogUrlError(string error, string url) =>
-        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "{0}, url '{1}'", error, url));
+    private static string UrlError(string error, string url) => string.Format(CultureInfo.InvariantCulture, "{0}, url '{1}'", error, url);
 
     private static void TryCreateFolder(string folder)
     {
@@ -274,35 +261,6 @@ public sealed partial class HttpUtility : Behaviour
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Checked again by the caller, which reports it.
-        }
-    }
-
-    private static string? TryWrite(FileStream file, byte[] chunk, bool flush)
-    {
-        try
-        {
-            if (flush)
-                file.Flush();
-            else
-                file.Write(chunk);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return ex.Message;
-        }
-    }
-
-    private static string TryHash(string path)
-    {
-        try
-        {
-            return MD5Helper.ComputeFileHash(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error(TAG + " cannot read " + path + ": " + ex.Message);
-            return "";
         }
     }
 
@@ -332,14 +290,10 @@ public sealed partial class HttpUtility : Behaviour
         }
     }
 
-    /// <summary>A running transfer's resources, so that destroying the component can end them.</summary>
-    private sealed record Transfer(FileStream File, VornDownloadHttp Http)
+    /// <summary>How a download ended: the error line to log, or null and the MD5 of a verified download ("" otherwise).</summary>
+    private sealed record Outcome(string? Error, string Md5)
     {
-        public void Close()
-        {
-            Http.Stop();
-            File.Dispose();
-        }
+        public static Outcome Failed(string error) => new(error, "");
     }
 
     /// <summary>

@@ -3,8 +3,8 @@ namespace Vorn.Host.Net;
 /// <summary>
 /// Received bytes waiting for the main thread, kept in 1 MiB segments. One writer (the download
 /// worker) reads from the network straight into the room after the last segment's data and then
-/// publishes the count; one taker (the main thread) detaches what was published and copies it, once,
-/// into the array it hands out. The lock is held only to publish or detach, never across a read or
+/// publishes the count; one taker (the main thread, or a worker writing a file) detaches what was
+/// published and copies it, once, into the array it hands out, or passes it on without a copy. The lock is held only to publish or detach, never across a read or
 /// a copy, so neither side waits for the other's work. Segments are reused and never given back:
 /// the buffer grows as far as the data nobody took, and its pages stay warm for the next reads.
 /// </summary>
@@ -19,6 +19,10 @@ internal sealed class ReceiveBuffer
     private readonly Stack<Segment> _free = new();
     private int _waiting;
     private volatile bool _publishing;
+
+    // The taker's: what one take detached, kept to be reused.
+    private readonly List<(Segment Segment, int From, int To)> _detached = [];
+    private readonly List<Segment> _used = [];
 
     /// <summary>Bytes published and not yet taken (read without the lock).</summary>
     public int Waiting => Volatile.Read(ref _waiting);
@@ -70,42 +74,84 @@ internal sealed class ReceiveBuffer
     /// <summary>Taker only: every waiting byte in a new array, or null when none are waiting.</summary>
     public byte[]? Take()
     {
-        var ranges = new List<(Segment Segment, int From, int To)>();
-        var used = new List<Segment>();
-        int total;
+        var total = Detach();
+        if (total == 0)
+            return null;
+        var taken = GC.AllocateUninitializedArray<byte>(total);
+        try
+        {
+            var at = 0;
+            foreach (var (segment, from, to) in _detached)
+            {
+                segment.Bytes.AsSpan(from, to - from).CopyTo(taken.AsSpan(at));
+                at += to - from;
+            }
+        }
+        finally
+        {
+            Release();
+        }
+        return taken;
+    }
+
+    /// <summary>
+    /// Taker only: hands every waiting byte to <paramref name="sink"/>, range by range and without a
+    /// copy, and returns how many there were. The ranges are valid only during the call.
+    /// </summary>
+    public int Drain(ReceiveSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        var total = Detach();
+        if (total == 0)
+            return 0;
+        try
+        {
+            foreach (var (segment, from, to) in _detached)
+                sink(segment.Bytes.AsSpan(from, to - from));
+        }
+        finally
+        {
+            Release();
+        }
+        return total;
+    }
+
+    /// <summary>Marks every published byte as taken and notes its ranges; returns their count.</summary>
+    private int Detach()
+    {
         lock (_lock)
         {
-            total = _waiting;
+            var total = _waiting;
             if (total <= 0)
-                return null;
+                return 0;
             foreach (var segment in _segments)
             {
                 if (segment.Count > segment.Taken)
-                    ranges.Add((segment, segment.Taken, segment.Count));
+                    _detached.Add((segment, segment.Taken, segment.Count));
                 segment.Taken = segment.Count;
             }
             // Full segments get no more writes; the one still being filled stays with the writer.
             var full = _segments.Count > 0 && _segments[^1].Count < SegmentSize ? _segments.Count - 1 : _segments.Count;
-            used.AddRange(_segments.GetRange(0, full));
+            _used.AddRange(_segments.GetRange(0, full));
             _segments.RemoveRange(0, full);
             Volatile.Write(ref _waiting, 0);
+            return total;
         }
+    }
 
-        // Outside the lock: the writer only writes past each Count, and the detached segments are
-        // reused only after this copy.
-        var taken = GC.AllocateUninitializedArray<byte>(total);
-        var at = 0;
-        foreach (var (segment, from, to) in ranges)
-        {
-            segment.Bytes.AsSpan(from, to - from).CopyTo(taken.AsSpan(at));
-            at += to - from;
-        }
+    /// <summary>
+    /// After the detached ranges were read (outside the lock: the writer only writes past each Count,
+    /// and detached segments are reused only now), recycles the full segments.
+    /// </summary>
+    private void Release()
+    {
+        _detached.Clear();
         lock (_lock)
         {
-            foreach (var segment in used)
+            foreach (var segment in _used)
                 Recycle(segment);
         }
-        return taken;
+        _used.Clear();
     }
 
     /// <summary>Drops every waiting byte; only while no writer runs.</summary>
@@ -136,3 +182,6 @@ internal sealed class ReceiveBuffer
         public int Taken;
     }
 }
+
+/// <summary>Consumes one range of received bytes, valid only during the call.</summary>
+internal delegate void ReceiveSink(ReadOnlySpan<byte> bytes);

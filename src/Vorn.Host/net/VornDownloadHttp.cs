@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vorn.Engine;
 using Vorn.Host.Net;
 
 #pragma warning disable CA1050 // The scripts know this class by its bare name.
@@ -12,7 +13,8 @@ using Vorn.Host.Net;
 /// <remarks>
 /// The worker reads from the network straight into the segments of a <see cref="ReceiveBuffer"/> and
 /// publishes each read; the main thread detaches what was published and copies it once into the array
-/// it returns. Neither holds the buffer's lock across a read or a copy, so the main thread never waits
+/// it returns. Every wait for the server (the answer, each read) is bounded by the idle time-out, and
+/// an error answer's body is read only up to <see cref="ErrorBodyLimit"/>. Neither holds the buffer's lock across a read or a copy, so the main thread never waits
 /// for the network and the worker never waits for a take. Everything else the two threads share
 /// (done, threading, the error text, the open exchange) is guarded by <see cref="_state"/>, which is
 /// never held across I/O.
@@ -20,7 +22,9 @@ using Vorn.Host.Net;
 public sealed class VornDownloadHttp : IDisposable
 {
     public const int InitialBufferSize = ReceiveBuffer.SegmentSize;
-    public const int TimeoutMilliseconds = 8000;
+
+    /// <summary>How much of an error answer's body is read and kept as the error text.</summary>
+    public const int ErrorBodyLimit = 4096;
 
     /// <summary>The most one network read takes.</summary>
     public const int ReadSize = 1 << 20;
@@ -35,6 +39,11 @@ public sealed class VornDownloadHttp : IDisposable
     // The worker writes; GetData takes.
     private readonly ReceiveBuffer _buff = new();
 
+    // Set by the worker after each publish and when it ends (kept set until a waiter takes it);
+    // set by the taker after each take.
+    private readonly AutoResetEvent _published = new(false);
+    private readonly ManualResetEventSlim _taken = new();
+
     // Guarded by _state.
     private bool _done;
     private bool _threading;
@@ -47,8 +56,28 @@ public sealed class VornDownloadHttp : IDisposable
     private string _auth = "";
     private int _range;
     private float _limitSpeed = float.MaxValue;
+    private double _idleTimeout = WebRequest.DefaultIdleTimeout;
+    private int _idleMilliseconds;
     private Thread? _thread;
     private CancellationTokenSource? _abort;
+
+    /// <summary>
+    /// Seconds without an answer, or without data once the body flows, before the download fails
+    /// (above 0); the world's web request idle time-out unless set. Read by <see cref="Start"/>.
+    /// </summary>
+    public double IdleTimeout
+    {
+        get => _idleTimeout;
+        set => _idleTimeout = value > 0 && double.IsFinite(value)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "An idle time-out is a number of seconds above 0.");
+    }
+
+    /// <summary>
+    /// The most untaken bytes the worker lets wait before it pauses reading until some are taken;
+    /// 0 (the scripts' way) lets them pile up without bound.
+    /// </summary>
+    internal int MaxWaiting { get; set; }
 
     /// <summary>All waiting bytes, taken; null when none are waiting or the worker is mid-read.</summary>
     public byte[]? data => GetData();
@@ -77,6 +106,7 @@ public sealed class VornDownloadHttp : IDisposable
         _auth = auth ?? "";
         _range = Math.Max(0, range);
         _limitSpeed = limit_speed >= 1 ? limit_speed : float.MaxValue;
+        _idleMilliseconds = (int)Math.Clamp(Math.Ceiling(IdleTimeout * 1000), 1, int.MaxValue);
         _abort = new CancellationTokenSource();
         var token = _abort.Token;
         _thread = new Thread(() => ThreadFun(token))
@@ -108,11 +138,38 @@ public sealed class VornDownloadHttp : IDisposable
         _abort = null;
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        _published.Dispose();
+        _taken.Dispose();
+    }
 
     public bool HasFill() => _buff.Waiting > 0;
 
-    public byte[]? GetData() => _buff.Publishing || _buff.Waiting <= 0 ? null : _buff.Take();
+    public byte[]? GetData()
+    {
+        if (_buff.Publishing || _buff.Waiting <= 0)
+            return null;
+        var data = _buff.Take();
+        _taken.Set();
+        return data;
+    }
+
+    /// <summary>
+    /// For one taker thread that writes the data on (a file download): hands every waiting byte to
+    /// <paramref name="sink"/> without a copy and returns how many there were.
+    /// </summary>
+    internal int Drain(ReceiveSink sink)
+    {
+        var count = _buff.Drain(sink);
+        if (count > 0)
+            _taken.Set();
+        return count;
+    }
+
+    /// <summary>Waits until bytes were published or the download ended since the last call, at most <paramref name="timeout"/>.</summary>
+    internal void WaitForProgress(TimeSpan timeout) => _published.WaitOne(timeout);
 
     public bool IsDone()
     {
@@ -145,7 +202,7 @@ public sealed class VornDownloadHttp : IDisposable
             var response = Connect(timeout, stop);
             if (response is null)
                 return;
-            var expected = ExpectedLength(response, timeout.Token);
+            var expected = ExpectedLength(response, timeout, stop);
             if (expected is null)
                 return;
             var stream = response.Content.ReadAsStream(timeout.Token);
@@ -159,13 +216,17 @@ public sealed class VornDownloadHttp : IDisposable
                 _stream = stream;
                 _threading = true;
             }
-            Transfer(stream, expected.Value, timeout);
+            Transfer(stream, expected.Value, timeout, stop);
         }
         catch (Exception ex)
         {
             // Nothing may escape a worker thread; a stop shows up here as a cancelled or closed read.
             if (!stop.IsCancellationRequested)
-                Fail(ex is OperationCanceledException ? "No answer from the server for " + TimeoutMilliseconds + " ms: " + _url : ex.Message);
+                Fail(ex is OperationCanceledException ? "No answer from the server for " + _idleMilliseconds + " ms: " + _url : ex.Message);
+        }
+        finally
+        {
+            _published.Set();
         }
     }
 
@@ -176,7 +237,7 @@ public sealed class VornDownloadHttp : IDisposable
         if (_auth.Length > 0)
             request.Headers.TryAddWithoutValidation("AUTHORIZATION", _auth);
         request.Headers.TryAddWithoutValidation("Range", "bytes=" + _range.ToString(CultureInfo.InvariantCulture) + "-");
-        timeout.CancelAfter(TimeoutMilliseconds);
+        timeout.CancelAfter(_idleMilliseconds);
         var response = HttpClients.Shared.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
         lock (_state)
         {
@@ -191,12 +252,12 @@ public sealed class VornDownloadHttp : IDisposable
     }
 
     /// <summary>The body length to expect; null (with the error stored) when the answer cannot be used.</summary>
-    private int? ExpectedLength(HttpResponseMessage response, CancellationToken token)
+    private int? ExpectedLength(HttpResponseMessage response, CancellationTokenSource timeout, CancellationToken stop)
     {
         var code = (int)response.StatusCode;
         if (code >= 400)
         {
-            var body = response.Content.ReadAsStringAsync(token).GetAwaiter().GetResult();
+            var body = ReadErrorBody(response, timeout, stop);
             // An empty error body must still read as a failure.
             Fail(body.Length > 0 ? body : "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase);
             return null;
@@ -216,7 +277,30 @@ public sealed class VornDownloadHttp : IDisposable
         return (int)length.Value;
     }
 
-    private void Transfer(Stream stream, int expected, CancellationTokenSource timeout)
+    /// <summary>
+    /// The start of an error answer's body as text: at most <see cref="ErrorBodyLimit"/> bytes are read,
+    /// a longer body is cut and its length told. The rest is never read; a body that stalls or breaks
+    /// off gives what arrived.
+    /// </summary>
+    private string ReadErrorBody(HttpResponseMessage response, CancellationTokenSource timeout, CancellationToken stop)
+    {
+        var head = new byte[ErrorBodyLimit + 1];
+        var count = 0;
+        try
+        {
+            using var stream = response.Content.ReadAsStream(timeout.Token);
+            int read;
+            while (count < head.Length && (read = Read(stream, head.AsMemory(count), timeout)) > 0)
+                count += read;
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException or HttpRequestException && !stop.IsCancellationRequested)
+        {
+            // Only a courtesy: the status already failed the download.
+        }
+        return BodyPreview.Of(head.AsSpan(0, count), ErrorBodyLimit, response.Content.Headers.ContentLength);
+    }
+
+    private void Transfer(Stream stream, int expected, CancellationTokenSource timeout, CancellationToken stop)
     {
         var limited = _limitSpeed < float.MaxValue;
         var cappedRead = limited ? (int)Math.Clamp(_limitSpeed * CappedReadSeconds, 1, InitialBufferSize) : int.MaxValue;
@@ -238,12 +322,14 @@ public sealed class VornDownloadHttp : IDisposable
                 }
             }
 
+            WaitForRoom(stop);
             var read = Read(stream, _buff.Room(Math.Min(want, ReadSize)), timeout);
             if (read > 0 && !_buff.Publish(read))
             {
                 Fail("More than " + Array.MaxLength + " bytes are waiting untaken: " + _url);
                 return;
             }
+            _published.Set();
             if (read == 0)
             {
                 Fail("The connection closed after " + received + " of " + expected + " bytes: " + _url);
@@ -267,9 +353,21 @@ public sealed class VornDownloadHttp : IDisposable
         Close();
     }
 
-    private static int Read(Stream stream, Memory<byte> into, CancellationTokenSource timeout)
+    /// <summary>With <see cref="MaxWaiting"/> set, waits while that many bytes are untaken (a stop ends the wait).</summary>
+    private void WaitForRoom(CancellationToken stop)
     {
-        timeout.CancelAfter(TimeoutMilliseconds);
+        var most = MaxWaiting;
+        while (most > 0 && _buff.Waiting >= most)
+        {
+            _taken.Reset();
+            if (_buff.Waiting >= most)
+                _taken.Wait(TimeSpan.FromMilliseconds(50), stop);
+        }
+    }
+
+    private int Read(Stream stream, Memory<byte> into, CancellationTokenSource timeout)
+    {
+        timeout.CancelAfter(_idleMilliseconds);
         var pending = stream.ReadAsync(into, timeout.Token);
         return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
     }

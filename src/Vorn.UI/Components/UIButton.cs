@@ -45,6 +45,13 @@ public class UIButton : UIObject
         }
     }
 
+    public override void Dispose()
+    {
+        OnClick.Clear();
+        _iconImage = null;
+        base.Dispose();
+    }
+
     /// <summary>Runs the click handlers as a click would.</summary>
     public void FireClick()
     {

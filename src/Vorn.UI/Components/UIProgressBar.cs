@@ -60,6 +60,14 @@ public class UIProgressBar : UIObject
         return _tween;
     }
 
+    /// <summary>Also stops a running value tween, without completing it.</summary>
+    public override void Dispose()
+    {
+        _tween?.Kill();
+        _tween = null;
+        base.Dispose();
+    }
+
     protected override bool CatchesClicks => false;
 
     internal override void Draw(UIDrawContext context, Vector2 topLeft)

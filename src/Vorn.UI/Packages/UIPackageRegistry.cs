@@ -59,6 +59,13 @@ public sealed class UIPackageRegistry
         return true;
     }
 
+    /// <summary>Removes every package, each as <see cref="Remove"/> does.</summary>
+    public void RemoveAll()
+    {
+        foreach (var package in _all.ToArray())
+            Remove(package.Id);
+    }
+
     public UIPackage? GetById(string id) => _byId.GetValueOrDefault(id);
 
     public UIPackage? GetByName(string name) => _byName.GetValueOrDefault(name);

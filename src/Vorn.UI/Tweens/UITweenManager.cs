@@ -21,6 +21,14 @@ public sealed class UITweenManager
         _running.RemoveAll(static t => !t.IsRunning);
     }
 
+    /// <summary>Stops every tween without completing it.</summary>
+    public void KillAll()
+    {
+        foreach (var tweener in _running)
+            tweener.Kill();
+        _running.Clear();
+    }
+
     public bool IsTweening(object target) => _running.Any(t => t.IsRunning && Equals(t.Target, target));
 
     public void Kill(object target, bool complete)

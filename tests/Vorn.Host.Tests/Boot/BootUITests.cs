@@ -288,24 +288,40 @@ public sealed class BootUITests : IDisposable
     }
 
     [Fact]
-    public void DestroyForgetsTheWindowsButLeavesThemOnTheRoot()
+    public void DestroyRemovesBothWindowsWithTheirListenersAndTheNextInitStartsAfresh()
     {
         _t.Init();
         BootUI.ShowMain();
         var main = BootHost.Main.Component;
+        var popUp = BootHost.PopUp;
+        var clicked = 0;
+        popUp.RightButton.OnClick.Set(() => clicked++);
+        var size = main.Size;
+        var tweened = 0;
+        BootUI.TweenMainProgress(50, 10f, () => tweened++);
 
         BootUI.Destroy();
+        _t.Host.Backend.ScreenSize = (1600, 1080);
+        _t.Host.Step();
 
         Assert.False(BootUI.IsInitialised);
         Assert.Null(BootUI.MainUI);
-        Assert.NotNull(BootUI.PopUpUI);
-        Assert.Contains(main, UIRoot.Instance.Children);
+        Assert.Null(BootUI.PopUpUI);
+        Assert.Empty(UIRoot.Instance.Children);
+        Assert.Null(main.Parent);
+        // The root's resize no longer reaches the window, and its buttons answer no click.
+        Assert.Equal(size, main.Size);
+        popUp.RightButton.FireClick();
+        Assert.Equal(0, clicked);
+        // Its progress tween stopped without completing.
+        Assert.Equal(0, UIContext.Current.Tweens.Count);
+        Assert.Equal(0, tweened);
         BootUI.SetMainContent(1, "x");
         Assert.Equal(["BootUI 未初始化"], _t.Errors);
 
         _t.Init();
         Assert.True(BootUI.IsInitialised);
-        Assert.Equal(4, UIRoot.Instance.ChildCount);
+        Assert.Equal(["WinBootMain", "WinBootPopUp"], UIRoot.Instance.Children.Select(c => c.Name));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Boot;
 using Core;
 using Streaming;
 using Vorn.Engine;
+using Vorn.Host.Tests.UI;
 using Vorn.UI;
 using Xunit;
 using StreamingFacade = Streaming.Streaming;
@@ -161,14 +162,42 @@ public sealed class BootstrapTests
         Assert.Null(StreamingFacade.Current);
     }
 
+    [Fact]
+    public void TheTeardownReleasesTheUIFilesStillHeldAndNoPendingUILoadFinishesAfterIt()
+    {
+        using var w = new UIAssetWorld("common");
+        w.Init("Common", "Game");
+        var loaded = 0;
+        UIAssetManager.LoadPkgs(["Game"], () => loaded++);
+        w.RunUntil(() => loaded == 1);
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles());
+        // Held back until after the teardown.
+        var pending = 0;
+        UIAssetManager.LoadPkgs(["Common"], () => pending++);
+
+        _ = new GameObject(w.Host.World, "Bootstrap").AddComponent<Bootstrap>();
+        var destroyAll = Reloading(w.Host);
+        w.Open("common");
+        w.RunUntil(() => AssetBundle.GetAllLoadedAssetBundles().Count == 0);
+        w.Host.Step(10);
+
+        Assert.Equal(RoutineState.Finished, destroyAll.State);
+        Assert.Null(UIPackage.GetByName("Game"));
+        Assert.Null(UIPackage.GetByName("Common"));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Equal(0, pending);
+    }
+
     private static void RunUntilStreamingStarts(BootstrapWorld w) =>
         w.Host.RunUntil(() => w.Lines(LogLevel.Info).Contains("[Bootstrap] BootUI Ready"), TimeSpan.FromSeconds(10));
 
     /// <summary>Destroys the persistent objects as a reload does, from a component of its own (the teardown stops the routine runner's routines).</summary>
-    private static Routine Reloading(BootstrapWorld w)
+    private static Routine Reloading(BootstrapWorld w) => Reloading(w.Host);
+
+    private static Routine Reloading(HeadlessHost host)
     {
-        var destroyAll = new GameObject(w.World, "Reloading").AddComponent<RoutineHost>().Run(DontDestroyOnLoadManager.DestroyAll());
-        w.Host.RunUntil(() => !destroyAll.IsRunning, TimeSpan.FromSeconds(10));
+        var destroyAll = new GameObject(host.World, "Reloading").AddComponent<RoutineHost>().Run(DontDestroyOnLoadManager.DestroyAll());
+        host.RunUntil(() => !destroyAll.IsRunning, TimeSpan.FromSeconds(10));
         return destroyAll;
     }
 }

@@ -195,21 +195,21 @@ public sealed class SchedulerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_delayed_call_ends_the_pass_drops_the_rest_and_is_logged()
+    public void A_failing_delayed_call_is_logged_and_the_rest_of_the_pass_still_runs()
     {
         Scheduler.AddUpdate(() => Note("update"));
         Scheduler.AddDelayCall(() => Note("before"));
         Scheduler.AddDelayCall(() => throw new InvalidOperationException("delayed call broke"));
-        Scheduler.AddDelayCall(() => Note("dropped"));
+        Scheduler.AddDelayCall(() => Note("after"));
 
         _host.Step(3);
 
-        Assert.Equal(["before@1", "update@2", "update@3"], _ran);
+        Assert.Equal(["before@1", "after@1", "update@1", "update@2", "update@3"], _ran);
         Assert.Single(_host.Log.Lines(LogLevel.Exception), l => l.Contains("delayed call broke", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_failing_update_ends_the_pass_and_nothing_runs_twice_in_the_next()
+    public void A_failing_update_is_logged_and_the_later_updates_of_the_pass_still_run()
     {
         var failed = false;
         Scheduler.AddUpdate(() => Note("first"));
@@ -225,7 +225,7 @@ public sealed class SchedulerTests : IDisposable
 
         _host.Step(2);
 
-        Assert.Equal(["first@1", "failing@1", "first@2", "failing@2", "third@2"], _ran);
+        Assert.Equal(["first@1", "failing@1", "third@1", "first@2", "failing@2", "third@2"], _ran);
         Assert.Single(_host.Log.Lines(LogLevel.Exception), l => l.Contains("update broke", StringComparison.Ordinal));
     }
 

@@ -3,6 +3,7 @@ using System.Text;
 using Vorn.Engine;
 using Vorn.Host.Logging;
 using Vorn.Host.Tests.Streaming;
+using Vorn.Tests.Net;
 using Xunit;
 
 namespace Vorn.Host.Tests.Logging;
@@ -135,4 +136,33 @@ public sealed class LogUploadTests : IDisposable
     [InlineData("test", "123£", "Basic dGVzdDoxMjOj")]
     public void BasicAuthIsRfc7617(string user, string password, string expected) =>
         Assert.Equal(expected, WebRequestHelper.HttpBasicAuth(user, password));
+}
+
+/// <summary>The upload's transfer against a scripted server: a peer that never answers, a reply of any size.</summary>
+public sealed class LogUploadTransferTests
+{
+    public static TheoryData<string, bool, string> Replies => new()
+    {
+        { "never answers", false, "LogZip upload failed: Request stalled: no data for 1 s" },
+        { "huge reply", true, "LogZip upload successful! msg: " + new string('y', LogUploader.REPLY_LIMIT) + "… (cut: 1000000 bytes in all)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void TheUploadEndsOnAStallAndLogsOnlyTheStartOfItsReply(string reply, bool succeeds, string line)
+    {
+        using var server = RawHttpServer.Start(_ => reply == "never answers" ? RawReply.Silence() : RawReply.Ok(Encoding.ASCII.GetBytes(new string('y', 1_000_000))));
+        using var world = new StreamingWorld(bootConfig: "{\"update_list\":\"http://cdn.example/\",\"platform_url\":\"" + server.UrlOf("").TrimEnd('/') + "\"}");
+        world.Init();
+        WebRequest.DefaultIdleTimeout = 1;
+        bool? outcome = null;
+
+        LogUploader.Upload("device-7", ok => outcome = ok);
+        world.Host.RunUntil(() => outcome is not null, TimeSpan.FromSeconds(10));
+
+        Assert.Equal(succeeds, outcome);
+        Assert.Contains(world.Lines(succeeds ? LogLevel.Info : LogLevel.Error), l => l == line);
+        Assert.StartsWith("POST /api/search/log_error ", Assert.Single(server.Requests), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(world.Persistent, "logs.zip")));
+    }
 }

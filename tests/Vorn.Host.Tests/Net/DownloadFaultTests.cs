@@ -1,6 +1,7 @@
 using SystemExt;
 using Vorn.ContentServing;
 using Vorn.Engine;
+using Vorn.Tests.Net;
 using Xunit;
 
 namespace Vorn.Host.Tests.Net;
@@ -42,7 +43,10 @@ public sealed class DownloadFaultTests : IDisposable
         var bytes = TestBytes.Make(20_000);
         var url = Serve("f.bin", bytes);
         _server.Faults.Fail("/f.bin", 503, times: 3);
-        _world.Utility.RetryBaseDelay = 0.5;
+        _world.Setting.RetryDelayBase = 0.5;
+        // The exact schedule, and every failure logged.
+        _world.Setting.RetryJitter = 0;
+        _world.Setting.RetryLogInterval = 0;
         var failedAt = new List<double>();
         _world.Host.World.Log.MessageLogged += m =>
         {
@@ -120,6 +124,23 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.False(File.Exists(DownloadWorld.MarkerOf(target)));
         Assert.True(_world.Download(url, target));
         Assert.Equal(bytes, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void AStalledTransferFailsTheAttemptAndTheNextOneCompletes()
+    {
+        var bytes = TestBytes.Make(300_000);
+        // The first attempt's transfer (its second request, after the probe) stalls half-way.
+        using var server = RawHttpServer.Start(n => n == 1 ? RawReply.Stall(bytes.Length, bytes[..150_000]) : RawReply.Ok(bytes));
+        WebRequest.DefaultIdleTimeout = 1;
+        var url = server.UrlOf("s.bin");
+        var target = _world.PathOf("s.bin");
+
+        AwaitDownload(url, target, MD5Helper.ComputeHash(bytes));
+
+        Assert.Equal(bytes, File.ReadAllBytes(target));
+        Assert.Equal("No answer from the server for 1000 ms: " + url + ", url '" + url + "'", Assert.Single(_world.Host.Log.Lines(LogLevel.Error)));
+        Assert.Equal(4, server.Requests.Count);
     }
 
     [Fact]

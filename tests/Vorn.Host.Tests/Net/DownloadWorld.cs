@@ -11,6 +11,8 @@ internal sealed class DownloadWorld : IDisposable
     {
         Folder = Directory.CreateTempSubdirectory("vorn-get-").FullName;
         Host = new HeadlessHost(new AppSettings { PersistentDataPath = Folder });
+        Setting = global::Streaming.Setting.Load(Host.World.Resources);
+        Setting.RetryDelayBase = 0.05;
         AddUtility();
     }
 
@@ -20,10 +22,12 @@ internal sealed class DownloadWorld : IDisposable
 
     public HttpUtility Utility { get; private set; } = null!;
 
-    public HttpUtility AddUtility(double retryBaseDelay = 0.05)
+    /// <summary>The world's streaming setting, whose retry pacing <see cref="HttpUtility.DownloadAwait"/> follows (shortened here).</summary>
+    public global::Streaming.Setting Setting { get; private set; } = null!;
+
+    public HttpUtility AddUtility()
     {
         Utility = new GameObject("HttpUtility").AddComponent<HttpUtility>();
-        Utility.RetryBaseDelay = retryBaseDelay;
         return Utility;
     }
 

@@ -6,11 +6,14 @@ namespace Vorn.Host.Tests.Net;
 public sealed class ReceiveBufferTests
 {
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(1000, 1)]
-    [InlineData(77_777, 0)]
-    [InlineData(ReceiveBuffer.SegmentSize, 3)]
-    public void TakesWhileTheWriterFillsLoseNoByte(int largestWrite, int takeEverySpins)
+    [InlineData(1, 1, false)]
+    [InlineData(1000, 1, false)]
+    [InlineData(77_777, 0, false)]
+    [InlineData(ReceiveBuffer.SegmentSize, 3, false)]
+    [InlineData(1000, 1, true)]
+    [InlineData(77_777, 0, true)]
+    [InlineData(ReceiveBuffer.SegmentSize, 3, true)]
+    public void TakesWhileTheWriterFillsLoseNoByte(int largestWrite, int takeEverySpins, bool drain)
     {
         // Writes of varying size land across segment ends while the taker detaches, copies and
         // recycles segments at the same time; any byte lost, repeated or overwritten changes the result.
@@ -43,7 +46,9 @@ public sealed class ReceiveBufferTests
         TestBytes.WaitUntil(() =>
         {
             var finished = !writer.IsAlive;
-            if (buffer.Take() is { } chunk)
+            if (drain)
+                buffer.Drain(taken.Write);
+            else if (buffer.Take() is { } chunk)
                 taken.Write(chunk);
             Thread.SpinWait(takeEverySpins * 1000);
             return failed is not null || (finished && buffer.Waiting == 0);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Vorn.ContentServing;
 using Vorn.Host.Tests.Fixtures;
+using Vorn.Tests.Net;
 using Xunit;
 
 namespace Vorn.Host.Tests.Net;
@@ -198,5 +199,72 @@ public sealed class VornDownloadHttpTests : IDisposable
         Assert.Equal(bytes, TestBytes.Drain(http));
         Assert.True(http.isDone);
         Assert.Equal("", http.error);
+    }
+
+    [Theory]
+    [InlineData("half a body")]
+    [InlineData("no answer")]
+    public void ASilentServerFailsTheDownloadAfterTheIdleTimeOut(string stall)
+    {
+        var bytes = TestBytes.Make(100_000);
+        using var server = RawHttpServer.Start(_ => stall == "no answer" ? RawReply.Silence() : RawReply.Stall(bytes.Length, bytes[..40_000]));
+        using var http = new VornDownloadHttp { IdleTimeout = 0.3 };
+        var watch = Stopwatch.StartNew();
+
+        http.Start(server.UrlOf("s.bin"), -1, "", 0);
+        var received = TestBytes.Drain(http, 10);
+
+        Assert.True(http.isError);
+        Assert.Equal("No answer from the server for 300 ms: " + server.UrlOf("s.bin"), http.error);
+        Assert.Equal(bytes[..received.Length], received);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.25, 8);
+    }
+
+    public static TheoryData<string, string> ErrorBodies => new()
+    {
+        { "short", "the file is gone" },
+        { "long", new string('x', VornDownloadHttp.ErrorBodyLimit) + "… (cut: 100000 bytes in all)" },
+        { "huge and stalled", new string('x', 1000) + "… (cut: 200000000 bytes in all)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorBodies))]
+    public void AnErrorBodyBecomesTheErrorTextCutToItsLimit(string body, string expected)
+    {
+        var x = System.Text.Encoding.ASCII.GetBytes(new string('x', 100_000));
+        using var server = RawHttpServer.Start(_ => body switch
+        {
+            "short" => RawReply.Status(404, "Not Found", "the file is gone"u8.ToArray()),
+            "long" => RawReply.Status(500, "Internal Server Error", x),
+            _ => RawReply.Stall(200_000_000, x[..1000], code: 500),
+        });
+        // Short only where the server stalls: elsewhere the answer must arrive, even on a loaded machine.
+        using var http = new VornDownloadHttp { IdleTimeout = body == "huge and stalled" ? 0.3 : 8 };
+
+        http.Start(server.UrlOf("e.bin"), -1, "", 0);
+        TestBytes.WaitUntil(() => http.isError);
+
+        Assert.Equal(expected, http.error);
+        Assert.False(http.HasFill());
+    }
+
+    [Fact]
+    public void WithABoundOnWaitingBytesTheWorkerPausesAndLosesNothing()
+    {
+        var bytes = TestBytes.Make((6 * 1024 * 1024) + 77);
+        using var http = new VornDownloadHttp { MaxWaiting = 1 << 20 };
+
+        http.Start(Serve("bound.bin", bytes), -1, "", 0);
+        // Nobody takes for a while: the worker stops once the bound is reached (a read may overshoot it by one read).
+        TestBytes.WaitUntil(() => http.HasFill());
+        Thread.Sleep(300);
+        var waiting = http.data!;
+        Assert.InRange(waiting.Length, 1, (1 << 20) + VornDownloadHttp.ReadSize);
+        Assert.False(http.isDone);
+
+        var rest = TestBytes.Drain(http, 30);
+
+        Assert.True(http.isDone, http.error);
+        Assert.Equal(bytes, waiting.Concat(rest).ToArray());
     }
 }

@@ -16,8 +16,9 @@ internal static class BundleManifestPack
     public static AssetPackDetail Install(string installDir, string manifestJson = "{}") => Install(installDir, manifestJson, []);
 
     /// <summary>
-    /// The same with text assets stored beside the manifest in its bundle; with the default manifest,
-    /// the manifest maps each of them to that bundle so they load by key.
+    /// The same with assets stored beside the manifest in its bundle (texts, or a shader variant
+    /// collection by its extension); with the default manifest, the manifest maps each of them to
+    /// that bundle so they load by key.
     /// </summary>
     public static AssetPackDetail Install(string installDir, string manifestJson, (string Path, string Text)[] assets)
     {
@@ -28,7 +29,7 @@ internal static class BundleManifestPack
             });
         var bundle = BundleWriter.Write([
             new BundleInput(Const.BUNDLE_MANIFEST_ASSET_PATH, AssetKind.Text, Encoding.UTF8.GetBytes(manifestJson)),
-            .. assets.Select(a => new BundleInput(a.Path, AssetKind.Text, Encoding.UTF8.GetBytes(a.Text))),
+            .. assets.Select(a => new BundleInput(a.Path, ContentWorld.KindOf(a.Path), Encoding.UTF8.GetBytes(a.Text))),
         ]);
         var stage = Directory.CreateTempSubdirectory("vorn-manifest-pack-").FullName;
         try

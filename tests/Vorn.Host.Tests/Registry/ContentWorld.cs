@@ -172,7 +172,7 @@ internal sealed class ContentWorld : IDisposable
         _stage.Dispose();
     }
 
-    private static AssetKind KindOf(string path) => path.EndsWith(".shadervariants", StringComparison.Ordinal) ? AssetKind.ShaderVariantCollection : AssetKind.Text;
+    internal static AssetKind KindOf(string path) => path.EndsWith(".shadervariants", StringComparison.Ordinal) ? AssetKind.ShaderVariantCollection : AssetKind.Text;
 
     private static void WriteFile(string path, byte[] bytes)
     {

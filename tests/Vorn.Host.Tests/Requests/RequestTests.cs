@@ -104,6 +104,122 @@ public sealed class RequestTests
     }
 
     [Fact]
+    public void RequestsMadeAgainWhileAReleasedAssetIsStillReadGetTheAsset()
+    {
+        using var w = new TaskWorld();
+        var (first, entry) = StartReadingAnAsset(w);
+
+        first.Release();
+        var second = w.G.RequestMgr.CreateAssetRequest(entry);
+        second.Start();
+        w.RunUntil(() => second.IsDone);
+        var third = w.G.RequestMgr.CreateAssetRequest(entry);
+        third.Start();
+        w.RunUntil(() => third.IsDone);
+
+        Assert.Equal("hello", ((TextAsset)second.GetAsset()!).Text);
+        Assert.Same(second.GetAsset(), third.GetAsset());
+        Assert.Empty(w.Lines(LogLevel.Warning));
+        Assert.Empty(w.Lines(LogLevel.Assertion));
+        second.Release();
+        third.Release();
+        Assert.Equal(0, w.G.AsyncTaskMgr.Count);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void AReleaseWhileTheAssetIsReadLetsGoOfItsBundleOnceTheReadEnds()
+    {
+        using var w = new TaskWorld();
+        var (request, _) = StartReadingAnAsset(w);
+
+        request.Release();
+        w.RunUntil(() => w.G.AsyncTaskMgr.Count == 0);
+
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Empty(w.Lines(LogLevel.Warning));
+        Assert.False(request.IsDone);
+    }
+
+    /// <summary>A started request whose bundle is in while its asset "a.txt" ("hello") is still being read.</summary>
+    private static (AssetRequest Request, ManifestData Entry) StartReadingAnAsset(TaskWorld w)
+    {
+        var bundle = TaskWorld.LocalBundle("b.bundle", w.WriteBundle("b.bundle", ("a.txt", "hello")));
+        var entry = TaskWorld.Asset("a.txt", bundle);
+        var request = w.G.RequestMgr.CreateAssetRequest(entry);
+        request.Start();
+        w.RunUntil(() => w.G.AsyncTaskMgr.FindRequest(bundle)!.IsDone);
+        Assert.Equal(AsyncTaskStatus.Running, w.G.AsyncTaskMgr.FindRequest(entry)!.Status);
+        return (request, entry);
+    }
+
+    [Fact]
+    public void AFailingCompletionCallbackLeavesTheOtherCompletionsOfItsPass()
+    {
+        using var w = new TaskWorld();
+        var failing = new TestRequest(w.G, w.ManualCompletingInStart("a"));
+        var other = new TestRequest(w.G, w.ManualCompletingInStart("b"));
+        var calls = new List<string>();
+        failing.AddOnCompletedFunc(_ =>
+        {
+            calls.Add("a");
+            throw new InvalidOperationException("callback broke");
+        });
+        other.AddOnCompletedFunc(_ => calls.Add("b"));
+        failing.Start();
+        other.Start();
+
+        w.Host.Step(3);
+
+        Assert.True(other.IsDone);
+        Assert.Equal(["a", "b"], calls);
+        Assert.Single(w.Lines(LogLevel.Exception), l => l.Contains("callback broke", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> AwaitedInACallback => new() { "a request later in the same pass", "a request started in the callback", "a request that still has to load" };
+
+    [Theory]
+    [MemberData(nameof(AwaitedInACallback))]
+    public void WaitForCompletionInsideACompletionCallbackDeliversEveryCompletionOnceInOrder(string awaited)
+    {
+        using var w = new TaskWorld();
+        var calls = new List<string>();
+        var updates = 0;
+        w.G.Scheduler.AddUpdate(() => updates++);
+        var outer = new TestRequest(w.G, w.ManualCompletingInStart("outer"));
+        var later = new TestRequest(w.G, w.ManualCompletingInStart("later"));
+        later.AddOnCompletedFunc(_ => calls.Add("later"));
+        outer.AddOnCompletedFunc(_ =>
+        {
+            calls.Add("outer begins");
+            Request target = awaited switch
+            {
+                "a request later in the same pass" => later,
+                "a request started in the callback" => new TestRequest(w.G, w.ManualCompletingInStart("started")),
+                _ => w.G.RequestMgr.CreateAssetRequest(TaskWorld.Asset("a.txt", TaskWorld.LocalBundle("b.bundle", w.WriteBundle("b.bundle", ("a.txt", "x"))))),
+            };
+            if (target != later)
+            {
+                target.AddOnCompletedFunc(_ => calls.Add("started"));
+                target.Start();
+            }
+            target.WaitForCompletion();
+            calls.Add("outer ends");
+        });
+        outer.Start();
+        later.Start();
+
+        w.Host.Step(3);
+
+        Assert.Empty(w.Lines(LogLevel.Exception));
+        string[] expected = awaited == "a request later in the same pass"
+            ? ["outer begins", "later", "outer ends"]
+            : ["outer begins", "later", "started", "outer ends"];
+        Assert.Equal(expected, calls);
+        Assert.Equal(3, updates);
+    }
+
+    [Fact]
     public void TwoRequestsShareARunningTaskAndTheLastReleaseDestroysIt()
     {
         using var w = new TaskWorld();

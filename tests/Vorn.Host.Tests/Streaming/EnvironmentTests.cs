@@ -1,4 +1,6 @@
+using System.Text;
 using Vorn.Engine;
+using Vorn.Tests.Net;
 using Xunit;
 using StreamingFacade = Streaming.Streaming;
 
@@ -110,28 +112,32 @@ public sealed class EnvironmentTests
     }
 
     [Theory]
-    [InlineData("not json")]
-    [InlineData("[1,2]")]
-    [InlineData("{}")]
-    [InlineData("{\"url\":\"\"}")]
-    [InlineData("{\"URL\":\"http://127.0.0.1:1/\"}")]
-    public void MalformedMyBootConfigStopsTheBoot(string text)
+    [InlineData("not json", "it is not a JSON object")]
+    [InlineData("[1,2]", "it is not a JSON object")]
+    [InlineData("{}", "its \"url\" is missing or empty")]
+    [InlineData("{\"url\":\"\"}", "its \"url\" is missing or empty")]
+    [InlineData("{\"URL\":\"http://127.0.0.1:1/\"}", "its \"url\" is missing or empty")]
+    public void MalformedMyBootConfigIsReportedOnceAndTheInstalledPointerIsUsed(string text, string problem)
     {
         using var w = new StreamingWorld();
         w.WritePersistent("MyBootConfig.json", text);
 
         var routine = w.Init();
 
-        Assert.NotEqual(RoutineState.Finished, routine.State);
-        Assert.Equal("AssertionException: [Streaming] MyBootConfig.json Format Error!", Assert.Single(w.Lines(LogLevel.Exception)));
-        Assert.Empty(w.Server!.Requests);
-        Assert.Equal("", StreamingFacade.Current!.EnvMgr.GetSetting()!.RemoteUrl);
+        Assert.Equal(RoutineState.Finished, routine.State);
+        Assert.Equal(
+            "[Streaming] MyBootConfig.json Format Error! " + Path.Combine(w.Persistent, "MyBootConfig.json") + ": " + problem + "; the installed boot_config.txt is used instead",
+            Assert.Single(w.Lines(LogLevel.Error)));
+        Assert.DoesNotContain("[Streaming] MyBootConfig Active", w.Lines(LogLevel.Info));
+        Assert.Contains("[Streaming] BootConfigUrl:" + w.Server!.UrlOf("boot.json"), w.Lines(LogLevel.Info));
+        Assert.Equal(w.Server.BaseUrl + "content/", StreamingFacade.Current!.EnvMgr.GetSetting()!.RemoteUrl);
     }
 
     [Fact]
     public void BootConfigRequestIsRetriedUntilTheServerAnswers()
     {
         using var w = new StreamingWorld();
+        w.Setting.RetryLogInterval = 0;
         w.Server!.Faults.Fail("/boot.json", 503, times: 3);
         var url = w.Server.UrlOf("boot.json");
 
@@ -215,31 +221,108 @@ public sealed class EnvironmentTests
         Assert.NotNull(StreamingFacade.GetBootConfig());
     }
 
-    [Fact]
-    public void UnparsableServerAnswerStopsTheBoot()
+    public static TheoryData<string, string> BadAnswers => new()
     {
-        using var w = new StreamingWorld(bootConfig: "<html>oops</html>");
-
-        var routine = w.Init();
-
-        Assert.NotEqual(RoutineState.Finished, routine.State);
-        Assert.Equal("AssertionException: [Streaming] BootConfig Parse Error! CfgRawText:\n<html>oops</html>", Assert.Single(w.Lines(LogLevel.Exception)));
-        Assert.Null(StreamingFacade.GetBootConfig());
-    }
+        // What the first answer is → what its error line says after "Error:".
+        { "portal page", "BootConfig Parse Error! The answer is not a JSON object: <html>\\n<body>Sign in to the Wi-Fi</body>\\n</html>" },
+        { "long page", "BootConfig Parse Error! The answer is not a JSON object: " + new string('x', 200) + "… (cut: 5000 characters in all)" },
+        { "stall", "Request stalled: no data for 1 s" },
+        { "too large", "The answer is 2000000 bytes, more than the 1048576 bytes this request accepts." },
+    };
 
     [Theory]
-    [InlineData(RuntimePlatform.Desktop, "AssertionException: [Streaming] LoadTextFromStreamingAssets Failed! File Not Exist! Path: ")]
-    [InlineData(RuntimePlatform.Android, "StreamingException: LoadTextFromStreamingAssets Failed! Path:")]
-    public void MissingVersionFileStopsTheBoot(RuntimePlatform platform, string expected)
+    [MemberData(nameof(BadAnswers))]
+    public void ABadAnswerIsAFailedAttemptAndTheNextOneBoots(string answer, string error)
+    {
+        var config = Encoding.UTF8.GetBytes("""{"update_list":"http://cdn.example/"}""");
+        using var server = RawHttpServer.Start(n => n > 0 ? RawReply.Ok(config) : answer switch
+        {
+            "portal page" => RawReply.Ok("<html>\n<body>Sign in to the Wi-Fi</body>\n</html>"u8.ToArray()),
+            "long page" => RawReply.Ok(Encoding.UTF8.GetBytes(new string('x', 5000))),
+            "stall" => RawReply.Stall(config.Length, config[..5]),
+            _ => RawReply.Ok(new byte[2_000_000]),
+        });
+        using var w = new StreamingWorld(startServer: false);
+        w.Install("boot_config.txt", server.UrlOf("boot.json"));
+        w.Setting.IdleTimeout = 1;
+
+        var routine = w.Init();
+
+        Assert.Equal(RoutineState.Finished, routine.State);
+        Assert.Equal("[Streaming] Request BootConfig Failed! Url:" + server.UrlOf("boot.json") + " Error:" + error, Assert.Single(w.Lines(LogLevel.Error)));
+        Assert.Equal("http://cdn.example/", StreamingFacade.Current!.EnvMgr.GetSetting()!.RemoteUrl);
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public void AnOutageIsRetriedWithGrowingPausesAndFewLines()
+    {
+        using var w = new StreamingWorld();
+        var url = "http://127.0.0.1:" + Ports.Closed() + "/boot.json";
+        w.Install("boot_config.txt", url);
+        var failedAt = new List<double>();
+        w.Host.World.Log.MessageLogged += m =>
+        {
+            if (m.Level == LogLevel.Error)
+                failedAt.Add(w.Host.World.Time.RealtimeSinceStartup);
+        };
+
+        // Every failure logged, to see the pace of the attempts.
+        w.Setting.RetryLogInterval = 0;
+        var routine = global::Core.CoroutineRunner.Instance.Run(StreamingFacade.InitAsync());
+        w.Host.RunUntil(() => w.Host.World.Time.RealtimeSinceStartup >= 5);
+
+        Assert.True(routine.IsRunning);
+        // Pauses of 0.5, 1, 2 and 4 s, each shortened by at most half: at most 5 attempts in 5 s (it was one a frame).
+        Assert.InRange(failedAt.Count, 3, 5);
+        double[] nominal = [0.5, 1, 2, 4];
+        for (var i = 1; i < failedAt.Count; i++)
+            Assert.True(failedAt[i] - failedAt[i - 1] >= nominal[i - 1] / 2, "pause " + i + ": " + (failedAt[i] - failedAt[i - 1]) + " s");
+
+        // With the default interval, the failures of the next 60 s make a handful of lines.
+        w.Setting.RetryLogInterval = 5;
+        var before = failedAt.Count;
+        w.Host.RunUntil(() => w.Host.World.Time.RealtimeSinceStartup >= 65, TimeSpan.FromSeconds(20));
+        var lines = w.Lines(LogLevel.Error).Skip(before).ToList();
+        Assert.InRange(lines.Count, 1, 13);
+        Assert.Contains(lines, l => l.Contains("more failures since the last line", StringComparison.Ordinal));
+        routine.Stop();
+    }
+
+    public static TheoryData<RuntimePlatform, string, string?, string> BrokenFiles => new()
+    {
+        // Platform, file, its text (null: missing) → the start of the line that stops the boot.
+        { RuntimePlatform.Desktop, "Version.json", null, "AssertionException: [Streaming] Version.json: LoadTextFromStreamingAssets Failed! File Not Exist! Path: " },
+        { RuntimePlatform.Android, "Version.json", null, "StreamingException: Version.json: LoadTextFromStreamingAssets Failed! Path:" },
+        { RuntimePlatform.Desktop, "Version.json", "{oops", "StreamingException: Version.json: " },
+        { RuntimePlatform.Android, "Version.json", "{oops", "StreamingException: Version.json: " },
+        { RuntimePlatform.Desktop, "boot_config.txt", null, "AssertionException: [Streaming] boot_config.txt: LoadTextFromStreamingAssets Failed! File Not Exist! Path: " },
+        { RuntimePlatform.Desktop, "pa.json", null, "AssertionException: [Streaming] pa.json: LoadTextFromStreamingAssets Failed! File Not Exist! Path: " },
+        { RuntimePlatform.Desktop, "pa.json", "[1]", "AssertionException: [Streaming] pa.json: BootConfig Parse Error! PaRawText:\n[1]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void ABrokenEnvironmentFileStopsTheBootNamingTheFile(RuntimePlatform platform, string file, string? text, string expected)
     {
         using var w = new StreamingWorld(platform);
-        File.Delete(Path.Combine(w.StreamingAssets, "Version.json"));
+        if (text is null)
+        {
+            File.Delete(Path.Combine(w.StreamingAssets, file));
+            expected += Path.Combine(w.StreamingAssets, file);
+        }
+        else
+        {
+            w.Install(file, text);
+        }
 
         var routine = w.Init();
 
         Assert.NotEqual(RoutineState.Finished, routine.State);
-        Assert.StartsWith(expected + Path.Combine(w.StreamingAssets, "Version.json"), Assert.Single(w.Lines(LogLevel.Exception)), StringComparison.Ordinal);
-        Assert.Empty(w.Server!.Requests);
+        Assert.StartsWith(expected, Assert.Single(w.Lines(LogLevel.Exception)), StringComparison.Ordinal);
+        Assert.Null(StreamingFacade.GetBootConfig());
+        if (file == "Version.json")
+            Assert.Empty(w.Server!.Requests);
     }
 
     [Fact]

@@ -85,4 +85,22 @@ public sealed class GlobalTests
         Assert.Equal(["[Streaming] hello"], host.Log.Lines(LogLevel.Info));
         Assert.Equal(["[Streaming] worse"], host.Log.Lines(LogLevel.Error));
     }
+
+    [Fact]
+    public void AnAssertionWithPartsBuildsItsTextOnlyWhenItFails()
+    {
+        var name = string.Concat("Task", "<a>");
+        var entry = new global::Streaming.ManifestData("a", typeof(global::Streaming.LocalBundleAsyncTask), null, new global::Streaming.LocalBundleAsyncTask.Data { AssetBundlePath = "/p", Offest = 7 });
+        void Check(bool condition) => global::Streaming.Logger.Assert(condition, $"{name} Not Valid! {entry}");
+        Check(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            Check(true);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var assertion = Assert.Throws<global::Streaming.AssertionException>(() => Check(false));
+        Assert.Equal("[Streaming] Task<a> Not Valid! " + entry, assertion.Message);
+    }
 }

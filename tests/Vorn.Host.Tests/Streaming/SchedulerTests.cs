@@ -197,19 +197,51 @@ public sealed class SchedulerTests : IDisposable
     }
 
     [Fact]
-    public void FailingCallbackDropsTheRestOfItsPassWithoutRunningAnythingTwice()
+    public void AFailingCallbackIsLoggedAndTheRestOfItsPassStillRunsOnce()
     {
         _scheduler.AddDelayCall(Record("d1"));
-        _scheduler.AddDelayCall(() => throw new InvalidOperationException("boom"));
-        var dropped = _scheduler.AddDelayCall(Record("d3"));
+        _scheduler.AddDelayCall(() => throw new InvalidOperationException("delayed boom"));
+        var ran = _scheduler.AddDelayCall(Record("d3"));
+        _scheduler.AddUpdate(() => throw new InvalidOperationException("update boom"));
         _scheduler.AddUpdate(Record("u"));
 
         _host.Step();
         _host.Step();
 
-        Assert.Equal(["d1", "u"], _calls);
-        Assert.Contains(_host.Log.Lines(LogLevel.Exception), l => l.Contains("boom", StringComparison.Ordinal));
+        Assert.Equal(["d1", "d3", "u", "u"], _calls);
+        var exceptions = _host.Log.Lines(LogLevel.Exception);
+        Assert.Single(exceptions, l => l.Contains("delayed boom", StringComparison.Ordinal));
+        Assert.Equal(2, exceptions.Count(l => l.Contains("update boom", StringComparison.Ordinal)));
         Assert.Equal(0, _host.World.Profiler.Depth);
-        _scheduler.Remove(dropped);
+        // A delayed call that ran can no longer be removed, so its id hits nothing now.
+        _scheduler.Remove(ran);
+    }
+
+    [Theory]
+    [InlineData(false, "outer,later,added,outer ends")]
+    [InlineData(true, "outer,added,outer ends,later,outer,later")]
+    public void APassRunInsideACallbackGoesOnWithTheOuterPassAndRunsNothingTwice(bool fromUpdate, string expected)
+    {
+        // Inside a delayed call the nested pass finishes the outer walk, then takes the calls added
+        // since; inside an update it runs only the delayed calls.
+        Func<Action, int> add = fromUpdate ? _scheduler.AddUpdate : _scheduler.AddDelayCall;
+        var nested = false;
+        add(() =>
+        {
+            _calls.Add("outer");
+            if (nested)
+                return;
+            nested = true;
+            _scheduler.AddDelayCall(Record("added"));
+            _scheduler.RunPass();
+            _calls.Add("outer ends");
+        });
+        add(Record("later"));
+
+        _host.Step(2);
+
+        Assert.Equal(expected.Split(','), _calls);
+        Assert.Empty(_host.Log.Lines(LogLevel.Exception));
+        Assert.Equal(0, _host.World.Profiler.Depth);
     }
 }

@@ -34,6 +34,7 @@ internal sealed class StreamingWorld : IDisposable
         Install("pa.json", """{"agent_id":42,"agent_flag":"flag-a","source":"store"}""");
         Host = new HeadlessHost(new AppSettings { StreamingAssetsPath = StreamingAssets, PersistentDataPath = Persistent, Platform = platform });
         Host.World.Preferences.SetString("app_git_ver", "g1");
+        Setting = global::Streaming.Setting.Load(Host.World.Resources);
         // An installation with only the bundle manifest (listing no assets), whose build has run here
         // before: the file registry finds nothing to do beyond it, the asset registry nothing to register.
         Install("asset_pack_info.json", JsonRecords.ToJson(new global::Streaming.AssetPackInfo
@@ -44,6 +45,9 @@ internal sealed class StreamingWorld : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The world's streaming setting, which the manager set will use.</summary>
+    public global::Streaming.Setting Setting { get; }
 
     public ContentServer? Server { get; }
 

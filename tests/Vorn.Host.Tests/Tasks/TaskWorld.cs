@@ -134,7 +134,6 @@ public sealed class TestRequest : Request
     public TestRequest(Global G, params ManifestData[] datas) : base(G)
     {
         _name = "TestRequest<" + string.Join("|", datas.Select(d => d.Key)) + ">";
-        _debugName = _name;
         foreach (var data in datas)
             Tasks.Add(AddRequest(data));
     }

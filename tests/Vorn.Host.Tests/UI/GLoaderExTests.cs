@@ -52,6 +52,25 @@ public sealed class GLoaderExTests
     }
 
     [Fact]
+    public void ALoaderSentAwayAndBackInOneFrameWhileItsAtlasIsReadStillGetsTheAtlas()
+    {
+        using var w = new UIAssetWorld();
+        w.Init("Common", "Game");
+        var loader = new GLoaderEx();
+
+        // A recycled list cell: its url goes there, away and back while the atlas is being read.
+        loader.url = "ui://Common/icon";
+        loader.url = "ui://Game/bg_img";
+        loader.url = "ui://Common/icon";
+        var neighbour = new GLoaderEx { url = "ui://Common/icon" };
+        w.RunUntil(() => loader.Content is not null && neighbour.Content is not null);
+
+        var atlas = UIPackage.GetByName("Common")!.GetItemByName("atlas0")!.GetAsset();
+        Assert.Equal(UIAssetWorld.PathOf("common_atlas0.png"), Assert.IsType<TextAsset>(atlas).Text);
+        Assert.Empty(w.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void TheOldContentsFilesStayLoadedUntilTheNewContentsAreReady()
     {
         using var w = new UIAssetWorld("game");

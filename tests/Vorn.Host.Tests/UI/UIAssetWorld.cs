@@ -97,7 +97,9 @@ internal sealed class UIAssetWorld : IDisposable
     public void Dispose()
     {
         UIAssetManager.Destroy();
-        global::Streaming.Streaming.Destroy();
+        // A test of the boot's teardown has destroyed the set already.
+        if (global::Streaming.Streaming.Current is not null)
+            global::Streaming.Streaming.Destroy();
         Host.Dispose();
         try
         {

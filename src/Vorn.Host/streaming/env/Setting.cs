@@ -22,11 +22,29 @@ public sealed class Setting
     /// <summary>The content root; written at the end of the environment's initialisation.</summary>
     public string RemoteUrl = "";
 
-    /// <summary>Seconds before the first retry of a failed download or remote bundle request; doubles per failure.</summary>
+    /// <summary>
+    /// Seconds without a byte sent or received before a transfer of the streaming system (the boot
+    /// configuration, a download, a remote bundle) counts as a failed attempt.
+    /// </summary>
+    public double IdleTimeout = WebRequest.DefaultIdleTimeoutSeconds;
+
+    /// <summary>Seconds before the first retry of an unlimited retry loop; doubles per failure.</summary>
     public double RetryDelayBase = 0.5;
 
     /// <summary>The longest pause between two retries, in seconds.</summary>
     public double RetryDelayMax = 10;
+
+    /// <summary>
+    /// The share of each pause that is taken off at random (0 to 1): a pause lasts between
+    /// (1 − RetryJitter) and 1 times its nominal length, so clients that failed together do not retry together.
+    /// </summary>
+    public double RetryJitter = 0.5;
+
+    /// <summary>
+    /// Seconds between two log lines of one failing retry loop: its first failure is logged, later
+    /// ones are folded into a summary line at most this often; 0 logs every failure.
+    /// </summary>
+    public double RetryLogInterval = 5;
 
     /// <summary>Wall-clock seconds a request's WaitForCompletion waits before it gives up with an error.</summary>
     public double WaitForCompletionTimeout = 30;

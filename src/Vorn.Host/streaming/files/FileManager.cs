@@ -238,7 +238,7 @@ public sealed class FileManager : Manager
                 Logger.Error(ContentNames.RefusedMessage(detail.name, Const.ASSET_PACK_INFO_NAME + " (pack " + pack.name + ")"));
                 continue;
             }
-            var fileInfo = new FileInfo { Name = detail.name, PackName = pack.name, MD5 = detail.md5 };
+            var fileInfo = new FileInfo { Name = detail.name, PackName = pack.name, MD5 = detail.md5, Size = detail.size };
             if (pack.type == AssetPackType.WeChatManaged)
             {
                 fileInfo.Type = FileType.WeChatManaged;

@@ -144,6 +144,7 @@ public sealed class AppModeRegistry : IRegistry
                     Url = fileInfo.RemoteUrl,
                     SavePath = fileInfo.Path,
                     MD5 = fileInfo.MD5,
+                    Size = fileInfo.Size,
                 });
                 _key2ManifestData[downloadKey] = download;
             }

@@ -13,8 +13,7 @@ public sealed class AssetRequest : Request
     {
         ArgumentNullException.ThrowIfNull(data);
         _manifestData = data;
-        _debugName = ToString();
-        AssetEntries.SetAssetType(data, type, _debugName);
+        AssetEntries.SetAssetType(data, type, this);
         _asyncTask = (AssetAsyncTask)AddRequest(data);
     }
 
@@ -32,10 +31,10 @@ public sealed class AssetRequest : Request
 internal static class AssetEntries
 {
     /// <summary>Checks that the entry is an asset entry, then writes the type into its data when one is given.</summary>
-    public static void SetAssetType(ManifestData data, Type? type, string requestName)
+    public static void SetAssetType(ManifestData data, Type? type, Request request)
     {
         Logger.Assert(data.AsyncTaskType == typeof(AssetAsyncTask) && data.AsyncTaskData is AssetAsyncTask.Data,
-            requestName + " Needs An Asset Entry! " + data);
+            $"{request.DebugName} Needs An Asset Entry! {data}");
         if (type is not null)
             ((AssetAsyncTask.Data)data.AsyncTaskData).AssetType = type;
     }

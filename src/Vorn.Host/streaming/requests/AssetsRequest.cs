@@ -5,20 +5,21 @@ namespace Streaming;
 /// <summary>Several assets, in request order. With no entries it completes in the next scheduler pass like any other.</summary>
 public sealed class AssetsRequest : Request
 {
+    private readonly string _name;
     private Dictionary<string, AssetAsyncTask>? _key2AsyncTask = [];
     private List<ManifestData>? _manifestDatas;
 
     /// <param name="type">When given, replaces each entry's asset type, for later requests of those keys too.</param>
-    public AssetsRequest(Global G, List<ManifestData> datas, Type? type = null) : base(G)
+    public AssetsRequest(Global G, List<ManifestData> datas, Type? type = null) : base(G, datas?.Count ?? 0)
     {
         ArgumentNullException.ThrowIfNull(datas);
         _manifestDatas = datas;
-        _debugName = ToString();
+        _name = NameOf(datas);
         try
         {
             foreach (var data in datas)
             {
-                AssetEntries.SetAssetType(data, type, _debugName);
+                AssetEntries.SetAssetType(data, type, this);
                 _key2AsyncTask[data.Key] = (AssetAsyncTask)AddRequest(data);
             }
         }
@@ -30,13 +31,8 @@ public sealed class AssetsRequest : Request
         }
     }
 
-    public override string ToString()
-    {
-        var keys = new System.Text.StringBuilder("AssetsRequest<");
-        foreach (var data in _manifestDatas ?? [])
-            keys.Append(data.Key).Append('|');
-        return keys.Append('>').ToString();
-    }
+    /// <summary>"AssetsRequest&lt;" + each key followed by "|" + "&gt;"; fixed at construction, so a released request keeps it.</summary>
+    public override string ToString() => _name;
 
     /// <summary>The assets in request order (an asset that failed to load is null); null when released.</summary>
     public EngineAsset?[]? GetAssets()
@@ -62,5 +58,13 @@ public sealed class AssetsRequest : Request
     {
         _key2AsyncTask = null;
         _manifestDatas = null;
+    }
+
+    private static string NameOf(List<ManifestData> datas)
+    {
+        var keys = new System.Text.StringBuilder("AssetsRequest<");
+        foreach (var data in datas)
+            keys.Append(data.Key).Append('|');
+        return keys.Append('>').ToString();
     }
 }

@@ -43,7 +43,7 @@ public sealed class AsyncTaskManager : Manager
     public void DeleteRequest(IAsyncTask request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        Logger.Assert(_request2ManifestData.Remove(request, out var data), "DeleteRequest Failed! " + request.DebugName + " Not Exist!");
+        Logger.Assert(_request2ManifestData.Remove(request, out var data), $"DeleteRequest Failed! {request.DebugName} Not Exist!");
         _manifestData2Request.Remove(data);
     }
 
@@ -78,7 +78,7 @@ public sealed class AsyncTaskManager : Manager
         if (kind == typeof(VirtualBundleAsyncTask))
             return new VirtualBundleAsyncTask(_G, data);
         Logger.Assert(kind is not null && typeof(AsyncTask).IsAssignableFrom(kind) && !kind.IsAbstract,
-            "CreateRequest Failed! " + data + " does not name a task kind.");
+            $"CreateRequest Failed! {data} does not name a task kind.");
         try
         {
             return (IAsyncTask)Activator.CreateInstance(kind, _G, data)!;

@@ -12,8 +12,7 @@ public sealed class LuaScriptsRequest : Request
     {
         ArgumentNullException.ThrowIfNull(data);
         _manifestData = data;
-        _debugName = ToString();
-        Logger.Assert(typeof(BundleAsyncTask).IsAssignableFrom(data.AsyncTaskType), _debugName + " Needs A Bundle Entry! " + data);
+        Logger.Assert(typeof(BundleAsyncTask).IsAssignableFrom(data.AsyncTaskType), $"{DebugName} Needs A Bundle Entry! {data}");
         _asyncTask = (BundleAsyncTask)AddRequest(data);
     }
 

@@ -13,18 +13,20 @@ namespace Streaming;
 public abstract class Request : IRequest, IAsyncTaskHandle, IEnumerator
 {
     protected readonly Global _G;
-    private readonly List<AsyncTaskChain> _asyncTaskChains = [];
+    private readonly List<AsyncTaskChain> _asyncTaskChains;
     private readonly World _world;
     private readonly Action _onChainCompleted;
     private readonly Action _deliverCompletion;
-    protected string _debugName = "NULL";
+    private string? _debugName;
     private int _waitingChains;
     private bool _started;
 
-    protected Request(Global G)
+    /// <param name="chainCount">How many entries the kind will request (one chain each).</param>
+    protected Request(Global G, int chainCount = 1)
     {
         ArgumentNullException.ThrowIfNull(G);
         _G = G;
+        _asyncTaskChains = new List<AsyncTaskChain>(chainCount);
         _world = World.RequireCurrent();
         _onChainCompleted = OnChainCompleted;
         _deliverCompletion = DeliverCompletion;
@@ -35,7 +37,8 @@ public abstract class Request : IRequest, IAsyncTaskHandle, IEnumerator
     /// <summary>True once the completion was delivered.</summary>
     public bool IsDone { get; private set; }
 
-    public virtual string DebugName => _debugName;
+    /// <summary>The kind's text form, built on first use.</summary>
+    public virtual string DebugName => _debugName ??= ToString();
 
     /// <summary>0 when released, 1 when done, else the mean of the chains' progress (each chain weighs the same).</summary>
     public virtual float Progress
@@ -72,8 +75,8 @@ public abstract class Request : IRequest, IAsyncTaskHandle, IEnumerator
     /// <summary>Starts every chain; the completion comes in a later frame's scheduler pass.</summary>
     public void Start()
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
-        Logger.Assert(!_started, DebugName + " Already Started!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
+        Logger.Assert(!_started, $"{DebugName} Already Started!");
         _started = true;
         // Counted before any chain starts: a chain that completes at once must not complete the request early.
         _waitingChains = _asyncTaskChains.Count;
@@ -88,7 +91,7 @@ public abstract class Request : IRequest, IAsyncTaskHandle, IEnumerator
     /// <summary>Lets go of every task occurrence (destroying the tasks nobody else holds); the request is invalid afterwards.</summary>
     public void Release()
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid");
         foreach (var chain in _asyncTaskChains)
         {
             foreach (var task in chain.AsyncTasks)
@@ -107,7 +110,7 @@ public abstract class Request : IRequest, IAsyncTaskHandle, IEnumerator
     /// </summary>
     public void WaitForCompletion()
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
         if (_world.App.Platform == RuntimePlatform.WebGL)
             Logger.Exception("WebGL Not Support WaitForCompletion!");
         var limit = TimeSpan.FromSeconds(Setting.Load(_world.Resources).WaitForCompletionTimeout);

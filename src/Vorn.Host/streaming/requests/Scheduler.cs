@@ -5,8 +5,8 @@ namespace Streaming;
 /// <summary>
 /// The streaming subsystem's per-frame driver: one-shot delayed calls in the next frame's pass and
 /// updates in every pass, cancellable by id. Lives on the "StreamingEnv" object; its ids are its own.
-/// When a callback fails, the rest of that pass's working list is dropped (nothing runs twice) and
-/// the failure goes on to the frame loop.
+/// A callback that fails is logged and the rest of the pass still runs; a pass run from inside a
+/// delayed call goes on with the outer one (see <see cref="Core.SchedulerCore"/>).
 /// </summary>
 public sealed class Scheduler : Behaviour
 {
@@ -24,7 +24,7 @@ public sealed class Scheduler : Behaviour
 
     /// <summary>
     /// One pass: the delayed calls, then the updates. The frame loop runs it every frame; a request's
-    /// WaitForCompletion on the main thread runs it while it waits.
+    /// WaitForCompletion on the main thread runs it while it waits, also inside a completion callback.
     /// </summary>
     public void RunPass() => _core.RunPass();
 

@@ -4,13 +4,16 @@ namespace Streaming;
 
 /// <summary>
 /// Takes one asset out of a bundle that its bundle task has loaded (the chain runs the bundle task
-/// first). A missing asset ends the task as failed with an empty <see cref="Asset"/>, after the bundle
-/// task's assertion line.
+/// first). While it reads, the task holds its bundle task itself, so that a request released
+/// meanwhile cannot unload the bundle under the read: a request made again before the read ends gets
+/// this task and it still delivers. A missing asset ends the task as failed with an empty
+/// <see cref="Asset"/>, after the bundle task's assertion line.
 /// </summary>
 public sealed class AssetAsyncTask : AsyncTask
 {
     private readonly Data _asyncTaskData;
     private readonly Action<EngineAsset?> _onAsset;
+    private BundleAsyncTask? _readingFrom;
 
     public AssetAsyncTask(Global G, ManifestData manifestData) : base(G, manifestData)
     {
@@ -26,18 +29,41 @@ public sealed class AssetAsyncTask : AsyncTask
     protected override void OnStart()
     {
         var bundleEntry = _asyncTaskData.BundleManifestData;
-        Logger.Assert(bundleEntry is not null, DebugName + " Has No BundleManifestData!");
+        Logger.Assert(bundleEntry is not null, $"{DebugName} Has No BundleManifestData!");
         var bundleTask = _G.AsyncTaskMgr.FindRequest<BundleAsyncTask>(bundleEntry);
-        Logger.Assert(bundleTask is not null, DebugName + " Bundle Task Not Found! " + bundleEntry);
-        bundleTask.LoadAssetAsync(_asyncTaskData.AssetPath, _asyncTaskData.AssetType, _onAsset, nullable: false);
+        Logger.Assert(bundleTask is not null, $"{DebugName} Bundle Task Not Found! {bundleEntry}");
+        bundleTask.Retain(this);
+        _readingFrom = bundleTask;
+        try
+        {
+            bundleTask.LoadAssetAsync(_asyncTaskData.AssetPath, _asyncTaskData.AssetType, _onAsset, nullable: false);
+        }
+        catch
+        {
+            LetGoOfBundle();
+            throw;
+        }
     }
 
-    protected override void OnDestroy() => Asset = null;
+    protected override void OnDestroy()
+    {
+        Asset = null;
+        LetGoOfBundle();
+    }
 
     private void OnAsset(EngineAsset? asset)
     {
         Asset = asset;
+        // The requests that hold this task hold the bundle task too; unheld, both go now.
+        LetGoOfBundle();
         SetCompleted(asset is not null);
+    }
+
+    private void LetGoOfBundle()
+    {
+        var bundleTask = _readingFrom;
+        _readingFrom = null;
+        bundleTask?.Release(this);
     }
 
     /// <summary>The entry data of an asset: where it is in which bundle, and as what type it loads.</summary>

@@ -12,7 +12,7 @@ namespace Streaming;
 public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
 {
     private readonly List<IAsyncTaskHandle> _handles = [];
-    private readonly string _debugName;
+    private string? _debugName;
     protected readonly ManifestData _manifestData;
     protected readonly Global _G;
 
@@ -22,7 +22,6 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
         _G = G;
         _manifestData = manifestData;
         World = World.RequireCurrent();
-        _debugName = ToString() + "<" + manifestData.Key + ">";
     }
 
     public AsyncTaskStatus Status { get; private set; } = AsyncTaskStatus.Pending;
@@ -36,7 +35,8 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
 
     public virtual float Progress => IsDone ? 1f : 0f;
 
-    public virtual string DebugName => _debugName;
+    /// <summary>The kind's name and the entry's key ("LocalBundleAsyncTask&lt;lua/lua_scripts.bundle&gt;"), built on first use.</summary>
+    public virtual string DebugName => _debugName ??= ToString() + "<" + _manifestData.Key + ">";
 
     /// <summary>The entry this task serves (shared with the registry).</summary>
     public ManifestData ManifestData => _manifestData;
@@ -56,7 +56,7 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
     /// <summary>Begins the work; a kind may complete inside it.</summary>
     public void Start()
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
         Status = AsyncTaskStatus.Running;
         Fire(ref EventStarted);
         OnStart();
@@ -64,14 +64,14 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
 
     public void Retain(IAsyncTaskHandle handle)
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
         _handles.Add(handle);
     }
 
     /// <summary>Lets go of one occurrence of <paramref name="handle"/>; the last one destroys a task that is not running.</summary>
     public void Release(IAsyncTaskHandle handle)
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
         _handles.Remove(handle);
         if (_handles.Count == 0 && Status != AsyncTaskStatus.Running)
             Destroy();
@@ -80,7 +80,7 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
     /// <summary>Frees the task. Called only when it completes unheld, or when its last handle lets go.</summary>
     public void Destroy()
     {
-        Logger.Assert(IsValid, DebugName + " Not Valid!");
+        Logger.Assert(IsValid, $"{DebugName} Not Valid!");
         OnDestroy();
         Status = AsyncTaskStatus.Pending;
         Fire(ref EventDestroyed);
@@ -108,7 +108,7 @@ public abstract class AsyncTask : IAsyncTask, IAsyncTaskHandle, IEnumerator
     {
         ArgumentNullException.ThrowIfNull(data);
         var record = data.AsyncTaskData;
-        Logger.Assert(record is not null, DebugName + " GetRequestData Failed! Target Type Is " + typeof(T).FullName + "!");
+        Logger.Assert(record is not null, $"{DebugName} GetRequestData Failed! Target Type Is {typeof(T).FullName}!");
         return record as T ?? throw new InvalidCastException(
             DebugName + ": the entry's data is a " + record.GetType().FullName + ", not the " + typeof(T).FullName + " this kind needs.");
     }

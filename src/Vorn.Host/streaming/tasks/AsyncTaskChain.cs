@@ -1,9 +1,12 @@
 namespace Streaming;
 
 /// <summary>
-/// One registry entry and everything it depends on, as a tree of shared tasks, run bottom-up: the
-/// tasks of the current leaves are started (or waited for, when another chain started them), and when
-/// all of them are done the leaves are cut off and the next level runs, until the root is done.
+/// One registry entry and everything it depends on, as a tree of shared tasks, run bottom-up by
+/// levels: level 0 is every leaf, level n every node whose deepest dependency path below it is n
+/// long. A level's tasks are started (or waited for, when another chain started them), and when all
+/// of them are done the next level runs, until the root's level is done. That is the same as cutting
+/// the leaves off the tree again and again, without node objects: each occurrence's level is worked
+/// out once, when the chain is built.
 /// </summary>
 public sealed class AsyncTaskChain
 {
@@ -13,7 +16,13 @@ public sealed class AsyncTaskChain
 
     private readonly Global _G;
     private readonly IRequest _owner;
-    private Node? _rootNode;
+    // The level of each element of AsyncTasks; the root's (element 0) is the highest.
+    private readonly int[] _levels;
+    private readonly Action<IAsyncTask> _onTaskCompleted;
+    private Action? _onCompleted;
+    private int _nextLevel;
+    private int _waiting;
+    private bool _walking;
 
     public AsyncTaskChain(Global env, IRequest owner, ManifestData data)
     {
@@ -22,38 +31,28 @@ public sealed class AsyncTaskChain
         _G = env;
         _owner = owner;
         // Before any task exists, so that bad registry data leaves nothing behind.
-        CheckAcyclic(data);
-        PopulateNode(null, data);
+        var count = CountNodesCheckingForCycles(data);
+        AsyncTasks = new List<IAsyncTask>(count);
+        _levels = new int[count];
+        PopulateNode(data);
+        _onTaskCompleted = OnTaskCompleted;
     }
 
     /// <summary>Every node's task in pre-order; a task reached along two paths stands in it twice. Never shrinks.</summary>
-    public List<IAsyncTask> AsyncTasks { get; } = [];
+    public List<IAsyncTask> AsyncTasks { get; }
 
     /// <summary>The task of the requested entry itself.</summary>
     public IAsyncTask MainRequest => AsyncTasks[0];
 
     /// <summary>
-    /// Runs the next level; <paramref name="onCompleted"/> runs once the root's task is done (inside
-    /// this call when everything is done already). Nothing more happens once the owner was released.
+    /// Runs the tree; <paramref name="onCompleted"/> runs once the root's task is done (inside this
+    /// call when everything is done already). Nothing more happens once the owner was released.
     /// </summary>
     public void Start(Action onCompleted)
     {
         ArgumentNullException.ThrowIfNull(onCompleted);
-        while (true)
-        {
-            if (!_owner.IsValid)
-                return;
-            if (_rootNode is null)
-            {
-                onCompleted();
-                return;
-            }
-            var waitList = DetachLeaves();
-            if (waitList.Count == 0)
-                continue;
-            new Level(this, onCompleted, waitList).Run();
-            return;
-        }
+        _onCompleted = onCompleted;
+        RunLevels();
     }
 
     /// <summary>The mean progress over <see cref="AsyncTasks"/>, each occurrence counted.</summary>
@@ -65,163 +64,126 @@ public sealed class AsyncTaskChain
         return sum / AsyncTasks.Count;
     }
 
-    private void PopulateNode(Node? parentNode, ManifestData data)
+    /// <summary>Adds the entry's task and those of its dependencies in pre-order; returns the entry's level.</summary>
+    private int PopulateNode(ManifestData data)
     {
-        var node = new Node(_G.AsyncTaskMgr.FindOrCreateRequest(data), parentNode);
-        if (parentNode is not null)
-        {
-            parentNode.Children.Add(node);
-        }
-        else
-        {
-            Logger.Assert(_rootNode is null, "AsyncTaskChain Already Has Root");
-            _rootNode = node;
-        }
-        AsyncTasks.Add(node.AsyncTask);
+        var index = AsyncTasks.Count;
+        AsyncTasks.Add(_G.AsyncTaskMgr.FindOrCreateRequest(data));
+        var level = 0;
         if (data.Dependencies is { } dependencies)
         {
             foreach (var dependency in dependencies)
-                PopulateNode(node, dependency);
+                level = Math.Max(level, PopulateNode(dependency) + 1);
+        }
+        _levels[index] = level;
+        return level;
+    }
+
+    /// <summary>Starts levels until one has to wait, the root's level is done, or the owner is gone.</summary>
+    private void RunLevels()
+    {
+        while (_owner.IsValid)
+        {
+            if (_nextLevel > _levels[0])
+            {
+                var onCompleted = _onCompleted!;
+                _onCompleted = null;
+                onCompleted();
+                return;
+            }
+            if (StartLevel(_nextLevel++))
+                return;
         }
     }
 
-    private static void TraverseNode(Node node, Action<Node> func)
+    /// <summary>
+    /// Subscribes to and starts (when pending) every task of the level that is not done, each once,
+    /// in reverse pre-order; true when the level has to wait for some of them. A task completing
+    /// inside its own start (or inside another's) is simply no longer waited for, and the next level
+    /// is started only after the walk, so it cannot start half-way or leave the level waiting.
+    /// </summary>
+    private bool StartLevel(int level)
     {
-        func(node);
-        foreach (var child in node.Children)
-            TraverseNode(child, func);
-    }
-
-    /// <summary>Cuts the current leaves off the tree; returns their tasks that are not done yet, in leaf order.</summary>
-    private List<IAsyncTask> DetachLeaves()
-    {
-        var leaves = new List<Node>();
-        TraverseNode(_rootNode!, node =>
+        _waiting = 0;
+        _walking = true;
+        try
         {
-            if (node.Children.Count == 0)
-                leaves.Add(node);
-        });
-        var waitList = new List<IAsyncTask>(leaves.Count);
-        foreach (var leaf in leaves)
-        {
-            if (leaf.Parent is null)
-                _rootNode = null;
-            else
-                leaf.Parent.Children.Remove(leaf);
-            if (!leaf.AsyncTask.IsDone)
-                waitList.Add(leaf.AsyncTask);
+            for (var i = AsyncTasks.Count - 1; i >= 0; i--)
+            {
+                var task = AsyncTasks[i];
+                if (_levels[i] != level || task.IsDone || StandsAfter(task, i))
+                    continue;
+                _waiting++;
+                task.EventCompleted += _onTaskCompleted;
+                if (task.Status == AsyncTaskStatus.Pending)
+                    task.Start();
+            }
         }
-        return waitList;
+        finally
+        {
+            _walking = false;
+        }
+        return _waiting > 0;
     }
 
-    /// <summary>Raises an error naming the loop when the entry's dependencies lead back to an entry on the way.</summary>
-    private static void CheckAcyclic(ManifestData data)
+    /// <summary>Whether the task stands again after position <paramref name="index"/> (a task has one level, so that is in the same level).</summary>
+    private bool StandsAfter(IAsyncTask task, int index)
+    {
+        for (var i = index + 1; i < AsyncTasks.Count; i++)
+        {
+            if (ReferenceEquals(AsyncTasks[i], task))
+                return true;
+        }
+        return false;
+    }
+
+    private void OnTaskCompleted(IAsyncTask task)
+    {
+        _waiting--;
+        if (_waiting == 0 && !_walking)
+            RunLevels();
+    }
+
+    /// <summary>
+    /// The number of nodes the entry's tree has (a dependency reached along two paths counts twice);
+    /// raises an error naming the loop when the dependencies lead back to an entry on the way.
+    /// </summary>
+    private static int CountNodesCheckingForCycles(ManifestData data)
     {
         var path = _walkPath ??= [];
         path.Clear();
         try
         {
-            Walk(data, path);
+            return Walk(data, path);
         }
         finally
         {
             path.Clear();
         }
 
-        static void Walk(ManifestData entry, List<ManifestData> path)
+        static int Walk(ManifestData entry, List<ManifestData> path)
         {
             foreach (var onPath in path)
             {
                 if (ReferenceEquals(onPath, entry))
-                {
-                    var names = string.Join(" -> ", path.SkipWhile(e => !ReferenceEquals(e, entry)).Select(e => e.Key).Append(entry.Key));
-                    Logger.Exception("ManifestData Dependency Cycle! " + names);
-                }
+                    ReportCycle(path, entry);
             }
             if (entry.Dependencies is not { Count: > 0 } dependencies)
-                return;
+                return 1;
             path.Add(entry);
+            var count = 1;
             foreach (var dependency in dependencies)
-                Walk(dependency, path);
+                count += Walk(dependency, path);
             path.RemoveAt(path.Count - 1);
+            return count;
         }
     }
 
-    /// <summary>
-    /// One level's wait. Every distinct task is subscribed once and started when pending, in reverse
-    /// leaf order; its completion takes all its occurrences off the wait list, so a task standing
-    /// twice in a level (and possibly completing inside its own Start) never keeps the level waiting.
-    /// The next level starts once the walk is over and the list is empty.
-    /// </summary>
-    private sealed class Level
+    // Apart from the walk, whose every step would otherwise allocate the closure of the loop's text.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ReportCycle(List<ManifestData> path, ManifestData entry)
     {
-        private readonly AsyncTaskChain _chain;
-        private readonly Action _onCompleted;
-        private readonly List<IAsyncTask> _waitList;
-        private readonly Action<IAsyncTask> _onTaskCompleted;
-        private bool _walking;
-        private bool _finished;
-
-        public Level(AsyncTaskChain chain, Action onCompleted, List<IAsyncTask> waitList)
-        {
-            _chain = chain;
-            _onCompleted = onCompleted;
-            _waitList = waitList;
-            _onTaskCompleted = OnTaskCompleted;
-        }
-
-        public void Run()
-        {
-            var walk = _waitList.ToArray();
-            _walking = true;
-            try
-            {
-                for (var i = walk.Length - 1; i >= 0; i--)
-                {
-                    var task = walk[i];
-                    if (Array.IndexOf(walk, task, i + 1) >= 0)
-                        continue;
-                    if (task.IsDone)
-                    {
-                        // Finished meanwhile (for example by another task's start).
-                        _waitList.RemoveAll(t => ReferenceEquals(t, task));
-                        continue;
-                    }
-                    task.EventCompleted += _onTaskCompleted;
-                    if (task.Status == AsyncTaskStatus.Pending)
-                        task.Start();
-                }
-            }
-            finally
-            {
-                _walking = false;
-            }
-            NextLevelWhenEmpty();
-        }
-
-        private void OnTaskCompleted(IAsyncTask task)
-        {
-            _waitList.RemoveAll(t => ReferenceEquals(t, task));
-            if (!_walking)
-                NextLevelWhenEmpty();
-        }
-
-        private void NextLevelWhenEmpty()
-        {
-            if (_waitList.Count > 0 || _finished)
-                return;
-            _finished = true;
-            _chain.Start(_onCompleted);
-        }
-    }
-
-    /// <summary>One entry's place in the tree; a dependency reached along two paths gets two nodes sharing one task.</summary>
-    public sealed class Node(IAsyncTask asyncTask, Node? parent)
-    {
-        public IAsyncTask AsyncTask { get; } = asyncTask;
-
-        public Node? Parent { get; } = parent;
-
-        public List<Node> Children { get; } = [];
+        var names = string.Join(" -> ", path.SkipWhile(e => !ReferenceEquals(e, entry)).Select(e => e.Key).Append(entry.Key));
+        Logger.Exception("ManifestData Dependency Cycle! " + names);
     }
 }

@@ -10,6 +10,7 @@ namespace Streaming;
 public abstract class BundleAsyncTask : AsyncTask
 {
     protected AssetBundle? _bundle;
+    private readonly Stack<AssetLoad> _spareLoads = new();
 
     protected BundleAsyncTask(Global G, ManifestData manifestData) : base(G, manifestData) { }
 
@@ -27,14 +28,14 @@ public abstract class BundleAsyncTask : AsyncTask
     public virtual void LoadAssetAsync(string assetPath, Type? type, Action<EngineAsset?> callback, bool nullable)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        var load = _spareLoads.Count > 0 ? _spareLoads.Pop() : new AssetLoad(this);
+        load.Callback = callback;
+        load.Nullable = nullable;
         var bundle = _bundle;
         if (bundle is null || !bundle.IsLoaded)
-        {
-            World.MainThread.Post(() => Deliver(null, callback, nullable));
-            return;
-        }
-        var request = bundle.LoadAssetAsync(assetPath, type ?? typeof(EngineAsset));
-        request.Completed += _ => Deliver(request.Asset, callback, nullable);
+            World.MainThread.Post(load.OnNoBundle);
+        else
+            bundle.LoadAssetAsync(assetPath, type ?? typeof(EngineAsset)).Completed += load.OnLoaded;
     }
 
     /// <summary>Loads an asset synchronously; an empty result without <paramref name="nullable"/> raises the assertion error.</summary>
@@ -43,7 +44,7 @@ public abstract class BundleAsyncTask : AsyncTask
         var bundle = _bundle;
         var asset = bundle is { IsLoaded: true } ? bundle.LoadAsset(assetPath, type ?? typeof(EngineAsset)) : null;
         if (!nullable)
-            Logger.Assert(asset is not null, DebugName + " Load Failed! Asset = null");
+            Logger.Assert(asset is not null, $"{DebugName} Load Failed! Asset = null");
         return asset;
     }
 
@@ -54,11 +55,32 @@ public abstract class BundleAsyncTask : AsyncTask
         _bundle = null;
     }
 
-    private void Deliver(EngineAsset? asset, Action<EngineAsset?> callback, bool nullable)
+    private void Deliver(AssetLoad load, EngineAsset? asset)
     {
+        var callback = load.Callback!;
+        var nullable = load.Nullable;
+        load.Callback = null;
+        _spareLoads.Push(load);
         // A bundle task destroyed meanwhile took the asset with it; that is no content fault.
         if (asset is null && !nullable && IsValid)
             EngineLog.Assertion(Logger.TAG + " " + DebugName + AsyncLoadFailedText);
         callback(asset);
+    }
+
+    /// <summary>One asynchronous load in flight; kept for the next load once it delivered, so loads allocate nothing here.</summary>
+    private sealed class AssetLoad
+    {
+        public Action<EngineAsset?>? Callback;
+        public bool Nullable;
+
+        public AssetLoad(BundleAsyncTask task)
+        {
+            OnLoaded = operation => task.Deliver(this, ((AssetBundleRequest)operation).Asset);
+            OnNoBundle = () => task.Deliver(this, null);
+        }
+
+        public Action<AsyncOperation> OnLoaded { get; }
+
+        public Action OnNoBundle { get; }
     }
 }

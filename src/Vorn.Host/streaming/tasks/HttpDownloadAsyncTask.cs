@@ -1,15 +1,19 @@
 using Vorn.Engine;
+using Vorn.Host.Net;
 
 namespace Streaming;
 
 /// <summary>
-/// Fetches one file over HTTP, checks the MD5 of the body and only then writes it, atomically, to its
-/// save path; the save path never holds a partial or unverified file. A file already at the save path
-/// counts as downloaded. Failures are retried without limit after a paced pause, for as long as
-/// someone holds the task.
+/// Fetches one file over HTTP into a hidden file beside its save path, hashing it on a worker as it
+/// arrives, and renames it to the save path only when its MD5 matched: the save path never holds a
+/// partial or unverified file. A file already at the save path counts as downloaded. Failures are
+/// retried without limit after a paced pause, for as long as someone holds the task.
 /// </summary>
 public sealed class HttpDownloadAsyncTask : AsyncTask
 {
+    /// <summary>The hidden file a download goes to first, beside its save path: ".NAME" + this.</summary>
+    public const string PARTIAL_SUFFIX = ".download";
+
     private readonly Data _asyncTaskData;
     private readonly RetryPacing _pacing = new();
     private readonly Action<AsyncOperation> _onResponse;
@@ -32,6 +36,13 @@ public sealed class HttpDownloadAsyncTask : AsyncTask
     /// <summary>1 once done; the current request's fraction while one is under way (a retry starts from 0); else 0.</summary>
     public override float Progress => IsDone ? 1f : _webRequest?.DownloadProgress ?? 0f;
 
+    /// <summary>Where <paramref name="savePath"/>'s download is received before it is checked.</summary>
+    public static string PartialPathOf(string savePath)
+    {
+        var full = Path.GetFullPath(savePath);
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + PARTIAL_SUFFIX);
+    }
+
     protected override void OnStart()
     {
         if (IOUtils.ExistFile(_asyncTaskData.SavePath))
@@ -50,6 +61,8 @@ public sealed class HttpDownloadAsyncTask : AsyncTask
             foreach (var (name, value) in headers)
                 request.SetRequestHeader(name, value);
         }
+        request.IdleTimeout = Setting.Load(World.Resources).IdleTimeout;
+        request.DownloadHandler = new DownloadHandlerVerifiedFile(PartialPathOf(_asyncTaskData.SavePath), _asyncTaskData.Size);
         _webRequest = request;
         _webRequestAO = request.SendWebRequest();
         _webRequestAO.Completed += _onResponse;
@@ -60,89 +73,80 @@ public sealed class HttpDownloadAsyncTask : AsyncTask
         if (!ReferenceEquals(operation, _webRequestAO))
             return;
         var request = _webRequest!;
-        if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+        var file = (DownloadHandlerVerifiedFile)request.DownloadHandler;
+        if (!IsValid)
         {
-            Logger.Error(DebugName + " Download Failed! Error:" + request.Error);
-            ScheduleRetry();
+            // Destroyed while the transfer ran: only the partial file is cleaned up.
+            Forget(file);
             return;
         }
-        // Hashing and the flushed write of a large body take long: they run on a worker, and the answer
-        // comes back through the main-thread queue, so no frame stalls on them.
-        var body = request.Data;
-        var attempt = _webRequestAO;
-        var mainThread = World.RequireCurrent().MainThread;
-        var expectedMd5 = _asyncTaskData.MD5;
-        var savePath = _asyncTaskData.SavePath;
-        Task.Run(() => Verify(body, expectedMd5, savePath))
-            .ContinueWith(
-                verified => mainThread.Post(() => OnVerified(attempt, verified.IsFaulted ? new Verification("", verified.Exception.InnerException) : verified.Result)),
-                TaskScheduler.Default);
-    }
-
-    /// <summary>On a worker: the body's MD5 and, when it matches, the atomic write. Touches no engine object.</summary>
-    private static Verification Verify(byte[] body, string expectedMd5, string savePath)
-    {
-        var md5 = MD5.ComputeHash(body);
-        if (!string.Equals(md5, expectedMd5, StringComparison.Ordinal))
-            return new Verification(md5, null, Matched: false);
+        if (request.Result != WebRequestResult.Success)
+        {
+            // A data-processing error here is the file handler's: a body over the promised size, a disk that is full.
+            Fail(file, " Download Failed! Error:" + request.Error);
+            return;
+        }
+        if (!string.Equals(file.Md5, _asyncTaskData.MD5, StringComparison.Ordinal))
+        {
+            Fail(file, " Download Failed! MD5 Not Match! DownloadMD5:" + file.Md5);
+            return;
+        }
         try
         {
-            IOUtils.WriteAllBytes(savePath, body);
-            return new Verification(md5, null);
+            // The hash and the flush to disk were done on the transfer's worker; only the rename is left.
+            File.Move(PartialPathOf(_asyncTaskData.SavePath), _asyncTaskData.SavePath, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new Verification(md5, ex);
-        }
-    }
-
-    private void OnVerified(WebRequestOperation? attempt, Verification verification)
-    {
-        // A destroyed task, or an answer to an attempt that was given up, is not acted on.
-        if (!IsValid || !ReferenceEquals(attempt, _webRequestAO))
-            return;
-        if (!verification.Matched)
-        {
-            Logger.Error(DebugName + " Download Failed! MD5 Not Match! DownloadMD5:" + verification.Md5);
-            ScheduleRetry();
-            return;
-        }
-        if (verification.WriteError is { } error)
-        {
-            // A full disk or a locked file is retried like a failed transfer, instead of leaving the task hanging.
-            Logger.Error(DebugName + " Download Failed! Error:" + error.Message);
-            ScheduleRetry();
+            Fail(file, " Download Failed! Error:" + ex.Message);
             return;
         }
         Logger.Info(DebugName + " Download Succeed!");
-        Forget();
+        Forget(null);
         _pacing.Reset();
         SetCompleted(true);
     }
 
-    private readonly record struct Verification(string Md5, Exception? WriteError, bool Matched = true);
-
-    private void ScheduleRetry()
+    /// <summary>Removes the partial file, logs the failure (paced) and schedules the next attempt.</summary>
+    private void Fail(DownloadHandlerVerifiedFile file, string what)
     {
-        Forget();
+        Forget(file);
+        var line = _pacing.Failed(DebugName + what, Setting.Load(World.Resources), Time.RealtimeSinceStartup);
+        if (line is not null)
+            Logger.Error(line);
         RetryPaced(_pacing, _retry);
     }
 
     private void Retry()
     {
         _retryCount++;
-        Logger.Info(DebugName + " Retry Download! CurrentCount: " + _retryCount);
+        if (_pacing.LastFailureLogged)
+            Logger.Info(DebugName + " Retry Download! CurrentCount: " + _retryCount);
         Send();
     }
 
-    private void Forget()
+    private void Forget(DownloadHandlerVerifiedFile? discard)
     {
+        if (discard is not null)
+            DiscardQuietly(discard);
         _webRequest?.Dispose();
         _webRequest = null;
         _webRequestAO = null;
     }
 
-    /// <summary>What to fetch, where the verified file goes and the MD5 it must have.</summary>
+    private static void DiscardQuietly(DownloadHandlerVerifiedFile file)
+    {
+        try
+        {
+            file.Discard();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The next attempt replaces the partial file anyway.
+        }
+    }
+
+    /// <summary>What to fetch, where the verified file goes, the MD5 it must have and the size it may have.</summary>
     public sealed class Data
     {
         public string Url = "";
@@ -154,6 +158,9 @@ public sealed class HttpDownloadAsyncTask : AsyncTask
 
         /// <summary>Sent with every request; the registry sets none.</summary>
         public Dictionary<string, string>? Headers;
+
+        /// <summary>The size the manifest promises, in bytes: a larger body is cut off and fails the attempt. 0 when unknown.</summary>
+        public long Size;
 
         public override string ToString() => "HttpDownloadRequest.Data(Url:" + Url + " SavePath:" + SavePath + " MD5:" + MD5 + ")";
     }

@@ -4,8 +4,8 @@ namespace Streaming;
 
 /// <summary>
 /// Fetches a bundle through a web request with a bundle download handler. A connection or protocol
-/// error is logged and the request sent again after a paced pause, for as long as someone holds the
-/// task. Any other answer completes the task: a body that is no bundle (data-processing error)
+/// error (a stalled transfer included) is logged, paced, and the request sent again after a paced
+/// pause, for as long as someone holds the task. Any other answer completes the task: a body that is no bundle (data-processing error)
 /// completes it without a bundle, and loads from it give empty assets.
 /// </summary>
 public abstract class WebBundleAsyncTask : BundleAsyncTask
@@ -37,6 +37,7 @@ public abstract class WebBundleAsyncTask : BundleAsyncTask
     {
         var url = RequestUrl;
         var request = WebRequest.Get(url);
+        request.IdleTimeout = Setting.Load(World.Resources).IdleTimeout;
         request.DownloadHandler = new DownloadHandlerAssetBundle(url);
         _webRequest = request;
         _webRequestAO = request.SendWebRequest();
@@ -50,7 +51,9 @@ public abstract class WebBundleAsyncTask : BundleAsyncTask
         var request = _webRequest!;
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
         {
-            Logger.Error(DebugName + " GetAssetBundle Failed! Error:" + request.Error);
+            var line = _pacing.Failed(DebugName + " GetAssetBundle Failed! Error:" + request.Error, Setting.Load(World.Resources), Time.RealtimeSinceStartup);
+            if (line is not null)
+                Logger.Error(line);
             Forget();
             RetryPaced(_pacing, _send);
             return;

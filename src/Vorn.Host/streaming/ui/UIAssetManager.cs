@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Streaming;
 using Vorn.Engine;
@@ -14,11 +15,12 @@ public static partial class UIAssetManager
 {
     private const string DescriptionSuffix = "_fui.bytes";
 
-    // One game runs per thread, as worlds do.
-    [ThreadStatic]
-    private static State? _state;
+    // One game per world: two worlds on two test threads each have their own manager.
+    private static readonly ConditionalWeakTable<World, State> PerWorld = [];
 
-    private static State S => _state ??= new State();
+    private static State S => PerWorld.GetValue(World.RequireCurrent(), static _ => new State());
+
+    private static void StartOver(State state) => PerWorld.AddOrUpdate(World.RequireCurrent(), state);
 
     /// <summary>Starts over with empty maps, registers the packages from their descriptions, then calls <paramref name="onFinished"/>.</summary>
     /// <remarks>
@@ -29,11 +31,11 @@ public static partial class UIAssetManager
     {
         ArgumentNullException.ThrowIfNull(uiAssetPrefix);
         ArgumentNullException.ThrowIfNull(pkgNames);
-        _state = new State
+        StartOver(new State
         {
             _uiAssetPrefix = uiAssetPrefix,
             _pkgNameRegex = new Regex("^" + uiAssetPrefix + "/([^_]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant),
-        };
+        });
         var descPaths = new List<string>();
         foreach (var pkgName in pkgNames)
         {
@@ -66,6 +68,19 @@ public static partial class UIAssetManager
         s._pkgDict.Clear();
         s._pkgName2AssetPathsCache.Clear();
         s._url2AssetPathsCache.Clear();
+    }
+
+    /// <summary>
+    /// What the boot's teardown does before the streaming set goes: <see cref="Destroy"/>, then every
+    /// file still held is released and every load request forgotten. A released file never
+    /// completes, so a load still waiting for it calls nothing.
+    /// </summary>
+    internal static void Release()
+    {
+        Destroy();
+        foreach (var assetRequest in S._assetPath2AssetReq.Values)
+            assetRequest.Release();
+        StartOver(new State());
     }
 
     /// <summary>
