@@ -63,6 +63,12 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
         lock (_lock)
         {
             var logged = entry.Index >= 0 && entry.Generation == _generation;
+            // The record of a request the pipeline is done with is final: the server may still start
+            // the response of a request whose client left, after the pipeline returned.
+            if (logged && _records[entry.Index].Ended is not null)
+            {
+                return _records[entry.Index];
+            }
             aborted |= logged && _records[entry.Index].Aborted;
             var record = new RequestRecord(
                 entry.Time,

@@ -114,6 +114,10 @@ public sealed class FaultTests
 
         // The answer cannot come before the delay, so a client waiting less must give up.
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => impatient.GetAsync(served.Url("slow.bin"), Cancel));
+        // The server is done with a request its client left, and says so.
+        await WaitUntilAsync(() => served.Server.Requests is [{ Aborted: true, Ended: not null }]);
+        await Task.Delay(200, Cancel);
+        Assert.NotNull(served.Server.Requests[0].Ended);
 
         using var next = await ServedFolder.GetAsync(served.Url("slow.bin"));
         Assert.Equal(HttpStatusCode.OK, next.StatusCode);
