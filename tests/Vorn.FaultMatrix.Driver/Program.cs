@@ -29,8 +29,9 @@ public static class Program
         var settings = new AppSettings { PersistentDataPath = persistent };
         using var world = new World(new HeadlessBackend(), new RealClock(), settings);
         world.Log.AddSink(new ConsoleLogSink(Console.Out));
+        // The player's --idle-timeout does the same for its world.
         if (options.TryGetValue("--idle-timeout", out var idle))
-            world.Log.Write(LogLevel.Info, "[matrix] idle time-out " + double.Parse(idle, CultureInfo.InvariantCulture) + " s: this client has no setting for it yet");
+            WebRequest.DefaultIdleTimeout = double.Parse(idle, CultureInfo.InvariantCulture);
 
         var runner = new GameObject(world, "HttpUtility").AddComponent<HttpUtility>();
         runner.StartRoutine(Road(world, url, target, md5, Path.Combine(persistent, "matrix_go")));

@@ -85,8 +85,11 @@ internal sealed class MatrixCell(MatrixContent content, Road road, MatrixFault f
         problems.AddRange(trusted.Violations);
         if (done is not null)
             problems.AddRange(RoadChecks(trusted, server));
-        var log = string.Join("\n", lines.Select(l => l.Time.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + l.Text));
-        await File.WriteAllTextAsync(Path.Combine(folder, "client.log"), log + "\n\n" + string.Join("\n", server.Requests.Select(r => r.ToString())));
+        var log = string.Join("\n", lines.Select(l => Stamp(l.Time) + " " + l.Text));
+        var requests = server.Requests.Select(r => Stamp(r.Time) + " " + r + (r.Ended is { } end ? ", ended " + Stamp(end) : ", still running"));
+        await File.WriteAllTextAsync(Path.Combine(folder, "client.log"), log + "\n\nfault " + fault.Title + " from " + Stamp(goTime)
+            + ", cleared " + (cleared is { } c ? Stamp(c) : "never") + ", road done " + (done is { } d ? Stamp(d) : "never")
+            + "\n\nserver requests:\n" + string.Join("\n", requests) + "\n");
         return new CellResult(road, fault, done is not null, afterClear, client.PeakBytes, problems, log);
     }
 
@@ -177,6 +180,8 @@ internal sealed class MatrixCell(MatrixContent content, Road road, MatrixFault f
             .Replace(ServerTemplate.UrlToken, url, StringComparison.Ordinal)
             .Replace(ServerTemplate.OriginToken, url.TrimEnd('/'), StringComparison.Ordinal));
     }
+
+    private static string Stamp(DateTimeOffset time) => time.ToLocalTime().ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
     public static long Mib(long bytes) => bytes / (1024 * 1024);
 

@@ -11,7 +11,8 @@ internal sealed record MatrixFault(string Key, string Title, Func<ContentServer,
 {
     public const long HugeBodyBytes = 64L * 1024 * 1024;
     public static readonly TimeSpan Outage = TimeSpan.FromSeconds(3);
-    public static readonly TimeSpan DelayTime = TimeSpan.FromSeconds(3);
+    /// <summary>Twice the client's idle time-out: the client gives up on the delayed answers.</summary>
+    public static readonly TimeSpan DelayTime = TimeSpan.FromSeconds(4);
 
     /// <summary>How long a slow body takes to arrive whole.</summary>
     public static readonly TimeSpan SlowBodyTime = TimeSpan.FromSeconds(3);
