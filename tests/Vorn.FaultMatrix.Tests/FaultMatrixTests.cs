@@ -21,7 +21,8 @@ public sealed class FaultMatrixTests
     /// </summary>
     public const long MemoryAllowanceBytes = 48L * 1024 * 1024;
 
-    private const int Parallel = 8;
+    /// <summary>Cells at once: half the processors, at least 2 and at most 8, so a small CI machine is not swamped.</summary>
+    private static readonly int Parallel = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 
     /// <summary>Whether this player has the idle time-out option the matrix runs it with.</summary>
     internal static bool PlayerTakesIdleTimeout()
