@@ -2,9 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
 
 namespace Vorn.ContentServing;
 
@@ -14,19 +11,33 @@ namespace Vorn.ContentServing;
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
-    private readonly WebApplication _app;
-    private readonly RequestLog _log;
-    private int _disposed;
+    // An outage cuts the requests in flight at once; a normal stop lets them finish for a while.
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
-    private ContentServer(WebApplication app, string root, string uploads, Uri baseUri, Uri templateUri, FaultSet faults, RequestLog log)
+    // A port given back by an outage is normally free again at once; another program may hold it briefly.
+    private static readonly TimeSpan RebindPatience = TimeSpan.FromSeconds(5);
+
+    private readonly IPAddress _address;
+    private readonly long _maxRequestBytes;
+    private readonly ServerPipeline _pipeline;
+    private readonly RequestLog _log;
+    private readonly ServerOutage _connections;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private WebApplication? _app;
+    private Outage? _outage;
+    private CancellationTokenSource? _scheduledUp;
+    private bool _disposed;
+
+    private ContentServer(IPAddress address, long maxRequestBytes, string root, string uploads, FaultSet faults, RequestLog log, ServerOutage outage, ServerPipeline pipeline)
     {
-        _app = app;
+        _address = address;
+        _maxRequestBytes = maxRequestBytes;
         Root = root;
         Uploads = uploads;
-        BaseUri = baseUri;
-        TemplateUri = templateUri;
         Faults = faults;
         _log = log;
+        _connections = outage;
+        _pipeline = pipeline;
     }
 
     /// <summary>The full path of the served folder.</summary>
@@ -35,19 +46,22 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>The folder log uploads are stored in; never served.</summary>
     public string Uploads { get; }
 
-    /// <summary>The bound address, e.g. http://127.0.0.1:41234/ (always ends with "/").</summary>
-    public Uri BaseUri { get; }
+    /// <summary>The bound address, e.g. http://127.0.0.1:41234/ (always ends with "/"); kept across outages.</summary>
+    public Uri BaseUri { get; private set; } = null!;
 
     public string BaseUrl => BaseUri.AbsoluteUri;
 
     /// <summary>The address written into templated files (the public URL when one was given).</summary>
-    public Uri TemplateUri { get; }
+    public Uri TemplateUri { get; private set; } = null!;
 
     /// <summary>Injected faults; change them at any time, they apply to the next requests.</summary>
     public FaultSet Faults { get; }
 
     /// <summary>Every answered request so far, oldest first.</summary>
     public IReadOnlyList<RequestRecord> Requests => _log.Snapshot();
+
+    /// <summary>True while an outage lasts (<see cref="GoDownAsync"/>).</summary>
+    public bool IsDown => Volatile.Read(ref _outage) is not null;
 
     /// <summary>The absolute URL of a path relative to the served folder ("a/b.pack" → BaseUrl + "a/b.pack").</summary>
     public string UrlOf(string relativePath) => new Uri(BaseUri, relativePath.TrimStart('/')).AbsoluteUri;
@@ -68,9 +82,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         {
             throw new ContentServerException("the upload folder must not be the served folder itself: " + uploads);
         }
-        if (options.MaxUploadBytes is <= 0 or > ContentServerOptions.MaxUploadLimit)
+        if (options.MaxUploadBytes <= 0)
         {
-            throw new ContentServerException("the upload limit must be 1.." + ContentServerOptions.MaxUploadLimit + " bytes, not " + options.MaxUploadBytes);
+            throw new ContentServerException("the upload limit must be at least 1 byte, not " + options.MaxUploadBytes);
         }
         if (options.Port is < 0 or > 65535)
         {
@@ -78,66 +92,24 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         }
         var address = ParseHost(options.Host);
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = options.MaxUploadBytes;
-            kestrel.Listen(address, options.Port);
-        });
-        var app = builder.Build();
-
         var faults = new FaultSet();
         var log = new RequestLog(options.OnRequest);
-        var files = new PhysicalFileProvider(root);
-        var served = new ServedPath(root, uploads);
-        var templates = new TemplatedFiles(files);
-        var upload = new LogUploadEndpoint(uploads, options.MaxUploadBytes);
-
-        app.Use(log.Middleware);
-        app.Use(new FaultMiddleware(faults, log).InvokeAsync);
-        app.Use(async (context, next) =>
-        {
-            if (LogUploadEndpoint.Matches(context.Request))
-            {
-                await upload.HandleAsync(context).ConfigureAwait(false);
-                return;
-            }
-            if (!served.IsServable(context.Request.Path.Value ?? ""))
-            {
-                await Answer.TextAsync(context, StatusCodes.Status404NotFound, "not found").ConfigureAwait(false);
-                return;
-            }
-            if (!await templates.TryServeAsync(context).ConfigureAwait(false))
-            {
-                await next(context).ConfigureAwait(false);
-            }
-        });
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = files,
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            ContentTypeProvider = new FileExtensionContentTypeProvider(),
-        });
-        app.Run(context => HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)
-            ? Answer.TextAsync(context, StatusCodes.Status404NotFound, "not found")
-            : Answer.TextAsync(context, StatusCodes.Status405MethodNotAllowed, "only GET and HEAD are served here"));
-
+        var outage = new ServerOutage();
+        var pipeline = new ServerPipeline(root, uploads, options.MaxUploadBytes, faults, log);
+        var server = new ContentServer(address, options.MaxUploadBytes, root, uploads, faults, log, outage, pipeline);
         try
         {
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            server._app = await server.ListenAsync(options.Port, cancellationToken).ConfigureAwait(false);
         }
         catch (IOException ex)
         {
-            await app.DisposeAsync().ConfigureAwait(false);
-            files.Dispose();
+            pipeline.Dispose();
             throw new ContentServerException("cannot listen on " + options.Host + ":" + options.Port + ": " + (ex.InnerException?.Message ?? ex.Message), ex);
         }
-        var baseUri = BoundUri(app.Urls.First());
-        var templateUri = WithTrailingSlash(options.PublicUrl ?? baseUri);
-        templates.ServerUri = templateUri;
-        return new ContentServer(app, root, uploads, baseUri, templateUri, faults, log);
+        server.BaseUri = BoundUri(server._app.Urls.First());
+        server.TemplateUri = WithTrailingSlash(options.PublicUrl ?? server.BaseUri);
+        pipeline.ServerUri = server.TemplateUri;
+        return server;
     }
 
     /// <summary>Blocking <see cref="StartAsync"/>, for tests that run the engine on one thread.</summary>
@@ -147,24 +119,174 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>Starts a server on 127.0.0.1 with a free port over <paramref name="root"/>.</summary>
     public static ContentServer Start(string root) => Start(new ContentServerOptions { Root = root });
 
-    public async ValueTask DisposeAsync()
+    /// <summary>
+    /// Stops answering for <paramref name="duration"/> (<see cref="Timeout.InfiniteTimeSpan"/>: until
+    /// <see cref="BringUpAsync"/>), then answers again on the same port. Returns once the server is
+    /// down; requests in flight are cut. Faults and the request log stay as they are.
+    /// </summary>
+    public async Task<Outage> GoDownAsync(TimeSpan duration, OutageMode mode = OutageMode.Refuse)
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0)
-        {
-            return;
-        }
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        if (duration != Timeout.InfiniteTimeSpan)
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(duration, TimeSpan.Zero);
+        await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            await _app.StopAsync(timeout.Token).ConfigureAwait(false);
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_outage is not null)
+                throw new InvalidOperationException("the server is down already: " + _outage);
+            var outage = new Outage(mode, duration);
+            if (mode == OutageMode.Close)
+            {
+                _connections.BeginClosing();
+            }
+            else
+            {
+                await StopAsync(_app!, TimeSpan.Zero).ConfigureAwait(false);
+                _app = null;
+            }
+            Volatile.Write(ref _outage, outage);
+            if (duration != Timeout.InfiniteTimeSpan)
+                ScheduleUp(duration);
+            return outage;
         }
         finally
         {
-            await _app.DisposeAsync().ConfigureAwait(false);
+            _gate.Release();
+        }
+    }
+
+    /// <summary>Ends the outage now (nothing happens when the server is up). Throws <see cref="ContentServerException"/> when the port cannot be taken back.</summary>
+    public async Task BringUpAsync()
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_outage is not { } outage || _disposed)
+                return;
+            _scheduledUp?.Cancel();
+            _scheduledUp?.Dispose();
+            _scheduledUp = null;
+            try
+            {
+                if (outage.Mode == OutageMode.Refuse)
+                    _app = await RebindAsync().ConfigureAwait(false);
+            }
+            catch (IOException ex)
+            {
+                // Still down: a later call may try again.
+                var error = new ContentServerException("cannot listen on " + BaseUri.Authority + " again after the outage: " + (ex.InnerException?.Message ?? ex.Message), ex);
+                outage.End(error);
+                throw error;
+            }
+            _connections.EndClosing();
+            Volatile.Write(ref _outage, null);
+            outage.End(null);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            _scheduledUp?.Cancel();
+            _scheduledUp?.Dispose();
+            _outage?.End(new ObjectDisposedException(nameof(ContentServer)));
+            if (_app is { } app)
+                await StopAsync(app, StopGrace).ConfigureAwait(false);
+            _app = null;
+            _pipeline.Dispose();
+        }
+        finally
+        {
+            _gate.Release();
         }
     }
 
     public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
+    private void ScheduleUp(TimeSpan duration)
+    {
+        var cancel = new CancellationTokenSource();
+        _scheduledUp = cancel;
+        _ = UpLaterAsync();
+
+        async Task UpLaterAsync()
+        {
+            try
+            {
+                await Task.Delay(duration, cancel.Token).ConfigureAwait(false);
+                await BringUpAsync().ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Brought up by hand, or disposed.
+            }
+            catch (ContentServerException)
+            {
+                // The outage's Ended task carries the failure.
+            }
+        }
+    }
+
+    private async Task<WebApplication> RebindAsync()
+    {
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return await ListenAsync(BaseUri.Port, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (IOException) when (patience.Elapsed < RebindPatience)
+            {
+                await Task.Delay(50).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<WebApplication> ListenAsync(int port, CancellationToken cancellationToken)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = Root });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = _maxRequestBytes;
+            kestrel.Listen(_address, port, listen => listen.Use(_connections.Connections));
+        });
+        var app = builder.Build();
+        _pipeline.Configure(app);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return app;
+    }
+
+    private static async Task StopAsync(WebApplication app, TimeSpan grace)
+    {
+        using var timeout = new CancellationTokenSource(grace);
+        try
+        {
+            await app.StopAsync(timeout.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
 
     private static IPAddress ParseHost(string host)
     {

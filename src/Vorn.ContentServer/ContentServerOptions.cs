@@ -6,9 +6,6 @@ public sealed class ContentServerOptions
     public const long DefaultMaxUploadBytes = 64L * 1024 * 1024;
     public const string DefaultUploadFolderName = ".uploads";
 
-    /// <summary>Uploads are held in memory once before they are written, so one must fit in an array.</summary>
-    public const long MaxUploadLimit = 0x7FFFFFC7;
-
     /// <summary>The folder whose files are served.</summary>
     public required string Root { get; init; }
 

@@ -16,6 +16,15 @@ public enum FaultKind
 
     /// <summary>Wait before answering.</summary>
     Delay,
+
+    /// <summary>Send the headers and the first N body bytes, then nothing (the connection stays open) for a while or for ever, then the rest.</summary>
+    Stall,
+
+    /// <summary>Send the body at N bytes per second, in small pieces.</summary>
+    Slow,
+
+    /// <summary>Answer with an error status and a text body of N bytes, streamed.</summary>
+    HugeError,
 }
 
 /// <summary>One injected fault: what, for which paths, and how many more requests it applies to.</summary>
@@ -44,12 +53,16 @@ public sealed class Fault
     /// <summary>An exact request path ("/boot.json"), or a prefix ending in "*" ("/AppPack/*"; "*" alone is every path).</summary>
     public string PathPattern { get; }
 
-    /// <summary>The status of a <see cref="FaultKind.Fail"/>.</summary>
+    /// <summary>The status of a <see cref="FaultKind.Fail"/> or <see cref="FaultKind.HugeError"/>.</summary>
     public int Status { get; }
 
-    /// <summary>The byte count of a drop or truncation, or the offset of a corruption.</summary>
+    /// <summary>
+    /// The byte count of a drop, truncation or stall, the offset of a corruption, the rate of a slow
+    /// body (bytes per second), or the body size of a huge error.
+    /// </summary>
     public long Bytes { get; }
 
+    /// <summary>How long a delay or a stall lasts; <see cref="Timeout.InfiniteTimeSpan"/> for a stall without end.</summary>
     public TimeSpan DelayTime { get; }
 
     /// <summary>How many more requests it applies to (<see cref="FaultSet.Always"/> for every one).</summary>
@@ -84,6 +97,11 @@ public sealed class Fault
         FaultKind.Drop => "drop after " + Bytes + " bytes",
         FaultKind.Truncate => "truncate " + Bytes + " bytes",
         FaultKind.Corrupt => "corrupt at " + Bytes,
-        _ => "delay " + (long)DelayTime.TotalMilliseconds + " ms",
+        FaultKind.Stall => "stall after " + Bytes + " bytes " + (DelayTime == Timeout.InfiniteTimeSpan ? "for ever" : "for " + Milliseconds + " ms"),
+        FaultKind.Slow => "slow body " + Bytes + " bytes/s",
+        FaultKind.HugeError => "huge error " + Status + " of " + Bytes + " bytes",
+        _ => "delay " + Milliseconds + " ms",
     };
+
+    private long Milliseconds => (long)DelayTime.TotalMilliseconds;
 }

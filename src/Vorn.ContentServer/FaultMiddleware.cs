@@ -28,6 +28,11 @@ internal sealed class FaultMiddleware(FaultSet faults, RequestLog log)
             await Answer.TextAsync(context, other.Status, "injected fault: status " + other.Status).ConfigureAwait(false);
             return;
         }
+        if (other.Kind == FaultKind.HugeError)
+        {
+            await HugeErrorBody.WriteAsync(context, other.Status, other.Bytes).ConfigureAwait(false);
+            return;
+        }
 
         var prior = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
         var body = new FaultyBody(prior.Stream, other, context, () => log.MarkCut(context));

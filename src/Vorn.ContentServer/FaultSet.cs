@@ -48,6 +48,38 @@ public sealed class FaultSet
         return Add(new Fault(FaultKind.Delay, path, times, delay: delay));
     }
 
+    /// <summary>
+    /// Send the headers and the first <paramref name="afterBytes"/> body bytes, then nothing, without
+    /// closing, for <paramref name="stall"/> (<see cref="Timeout.InfiniteTimeSpan"/>: until the client
+    /// goes away); the rest of the body follows a stall that ends. A body no longer than
+    /// <paramref name="afterBytes"/> is sent whole.
+    /// </summary>
+    public Fault Stall(string path, long afterBytes, TimeSpan stall, int times = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(afterBytes);
+        if (stall != Timeout.InfiniteTimeSpan)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(stall, TimeSpan.Zero);
+        }
+        return Add(new Fault(FaultKind.Stall, path, times, bytes: afterBytes, delay: stall));
+    }
+
+    /// <summary>Send the body at <paramref name="bytesPerSecond"/>, in pieces of about a twentieth of a second.</summary>
+    public Fault Slow(string path, long bytesPerSecond, int times = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bytesPerSecond);
+        return Add(new Fault(FaultKind.Slow, path, times, bytes: bytesPerSecond));
+    }
+
+    /// <summary>Answer with <paramref name="status"/> and a plain-text body of <paramref name="bodyBytes"/> bytes, streamed, never held whole.</summary>
+    public Fault HugeError(string path, int status, long bodyBytes, int times = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(status, 400);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(status, 999);
+        ArgumentOutOfRangeException.ThrowIfNegative(bodyBytes);
+        return Add(new Fault(FaultKind.HugeError, path, times, status: status, bytes: bodyBytes));
+    }
+
     public void Remove(Fault fault)
     {
         lock (_lock)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.Http;
 
 namespace Vorn.ContentServing;
@@ -7,6 +8,7 @@ internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context,
 {
     private long _position;
     private bool _cut;
+    private Stopwatch? _clock;
 
     public override bool CanRead => false;
     public override bool CanSeek => false;
@@ -37,6 +39,12 @@ internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context,
             case FaultKind.Corrupt:
                 await WriteCorruptedAsync(buffer, cancellationToken).ConfigureAwait(false);
                 break;
+            case FaultKind.Stall:
+                await WriteStallingAsync(buffer, cancellationToken).ConfigureAwait(false);
+                break;
+            case FaultKind.Slow:
+                await WriteSlowlyAsync(buffer, cancellationToken).ConfigureAwait(false);
+                break;
             default:
                 await inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
                 _position += buffer.Length;
@@ -59,6 +67,52 @@ internal sealed class FaultyBody(Stream inner, Fault fault, HttpContext context,
             onCut();
             // Sends the headers too when no body byte went out.
             await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    // The first bytes go out at once; at the stall point everything so far is flushed, then the
+    // connection stays silent until the stall ends or the client (or the server's stop) aborts it.
+    private async ValueTask WriteStallingAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken)
+    {
+        if (!_cut)
+        {
+            var room = (int)Math.Clamp(fault.Bytes - _position, 0, buffer.Length);
+            if (room > 0)
+            {
+                await inner.WriteAsync(buffer[..room], cancellationToken).ConfigureAwait(false);
+                _position += room;
+                buffer = buffer[room..];
+            }
+            if (buffer.IsEmpty)
+            {
+                return;
+            }
+            _cut = true;
+            await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+            await Task.Delay(fault.DelayTime, context.RequestAborted).ConfigureAwait(false);
+        }
+        await inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+        _position += buffer.Length;
+    }
+
+    // Pieces of about a twentieth of a second's worth, each sent when the rate allows it.
+    private async ValueTask WriteSlowlyAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken)
+    {
+        var rate = fault.Bytes;
+        var piece = (int)Math.Clamp(rate / 20, 1, 64 * 1024);
+        _clock ??= Stopwatch.StartNew();
+        while (!buffer.IsEmpty)
+        {
+            var due = TimeSpan.FromSeconds((double)_position / rate) - _clock.Elapsed;
+            if (due > TimeSpan.Zero)
+            {
+                await Task.Delay(due, cancellationToken).ConfigureAwait(false);
+            }
+            var part = buffer[..Math.Min(piece, buffer.Length)];
+            await inner.WriteAsync(part, cancellationToken).ConfigureAwait(false);
+            await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+            _position += part.Length;
+            buffer = buffer[part.Length..];
         }
     }
 

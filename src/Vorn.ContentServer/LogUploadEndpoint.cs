@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Vorn.Engine;
 
 namespace Vorn.ContentServing;
 
@@ -14,8 +13,6 @@ namespace Vorn.ContentServing;
 internal sealed class LogUploadEndpoint(string folder, long maxBytes)
 {
     public const string PathSuffix = "/api/search/log_error";
-    public const string DeviceField = "device_id";
-    public const string FileField = "zip_file";
     private const int MaxDeviceNameLength = 64;
 
     public static bool Matches(HttpRequest request) =>
@@ -40,51 +37,46 @@ internal sealed class LogUploadEndpoint(string folder, long maxBytes)
             await TooLargeAsync(context).ConfigureAwait(false);
             return;
         }
-        if (!request.HasFormContentType || request.ContentType?.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase) != true)
+        if (request.ContentType?.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase) != true)
         {
-            await MissingFieldsAsync(context, "the body is not multipart/form-data").ConfigureAwait(false);
+            await RefuseAsync(context, "the body is not multipart/form-data").ConfigureAwait(false);
             return;
         }
 
-        IFormCollection form;
+        Directory.CreateDirectory(folder);
+        UploadForm form;
         try
         {
-            context.Features.Set<IFormFeature>(new FormFeature(request, new FormOptions { MultipartBodyLengthLimit = maxBytes }));
-            form = await request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            form = await UploadForm.ReadAsync(request, folder, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (UploadRefusedException ex)
+        {
+            await RefuseAsync(context, ex.Message).ConfigureAwait(false);
+            return;
         }
         catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             await TooLargeAsync(context).ConfigureAwait(false);
             return;
         }
-        catch (InvalidDataException ex) when (ex.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
+        catch (BadHttpRequestException ex)
         {
-            await TooLargeAsync(context).ConfigureAwait(false);
-            return;
-        }
-        catch (InvalidDataException ex)
-        {
-            await MissingFieldsAsync(context, "the multipart body is malformed (" + ex.Message + ")").ConfigureAwait(false);
+            await RefuseAsync(context, "the request body is malformed (" + ex.Message + ")").ConfigureAwait(false);
             return;
         }
 
-        var file = form.Files.GetFile(FileField);
-        if (!form.TryGetValue(DeviceField, out var device) || file is null)
+        await using (form.ConfigureAwait(false))
         {
-            await MissingFieldsAsync(context, "a field is missing").ConfigureAwait(false);
-            return;
+            if (form.DeviceId is null || !form.HasFile)
+            {
+                await RefuseAsync(context, "the field \"" + (form.DeviceId is null ? UploadForm.DeviceField : UploadForm.FileField) + "\" is missing").ConfigureAwait(false);
+                return;
+            }
+            var name = StoredName(form.DeviceId);
+            form.Keep(Path.Combine(folder, name));
+            await Answer.TextAsync(context, StatusCodes.Status200OK,
+                "stored " + name + " (" + form.FileBytes.ToString(CultureInfo.InvariantCulture) + " bytes)").ConfigureAwait(false);
         }
-
-        var bytes = new byte[file.Length];
-        var source = file.OpenReadStream();
-        await using (source.ConfigureAwait(false))
-        {
-            await source.ReadExactlyAsync(bytes, context.RequestAborted).ConfigureAwait(false);
-        }
-        var name = StoredName(device.ToString());
-        AtomicFile.WriteAllBytes(Path.Combine(folder, name), bytes);
-        await Answer.TextAsync(context, StatusCodes.Status200OK,
-            "stored " + name + " (" + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes)").ConfigureAwait(false);
     }
 
     /// <summary>UTC time stamp, random part, and the device id reduced to [A-Za-z0-9_-].</summary>
@@ -109,8 +101,8 @@ internal sealed class LogUploadEndpoint(string folder, long maxBytes)
         Answer.TextAsync(context, StatusCodes.Status413PayloadTooLarge,
             "upload too large: the limit is " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
 
-    private static Task MissingFieldsAsync(HttpContext context, string problem) =>
+    private static Task RefuseAsync(HttpContext context, string problem) =>
         Answer.TextAsync(context, StatusCodes.Status400BadRequest,
-            problem + ": a log upload is multipart/form-data with a text field \"" + DeviceField
-            + "\" and a file field \"" + FileField + "\"");
+            problem + ": a log upload is multipart/form-data with a text field \"" + UploadForm.DeviceField
+            + "\" and a file field \"" + UploadForm.FileField + "\"");
 }

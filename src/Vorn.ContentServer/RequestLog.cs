@@ -17,11 +17,13 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
 
     public async Task Middleware(HttpContext context, RequestDelegate next)
     {
-        var entry = new Entry(DateTimeOffset.Now);
+        // The Range as the client sent it: the server may drop one it ignores.
+        var range = context.Request.Headers.Range;
+        var entry = new Entry(DateTimeOffset.Now, range.Count == 0 ? null : range.ToString());
         context.Items[EntryItem] = entry;
         context.Response.OnStarting(() =>
         {
-            Commit(context, entry, context.Response.StatusCode, aborted: false);
+            Commit(context, entry, context.Response.StatusCode, aborted: false, ended: false);
             return Task.CompletedTask;
         });
         var failed = false;
@@ -41,7 +43,7 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
         finally
         {
             var status = failed && !context.Response.HasStarted ? StatusCodes.Status500InternalServerError : context.Response.StatusCode;
-            var record = Commit(context, entry, status, context.RequestAborted.IsCancellationRequested);
+            var record = Commit(context, entry, status, context.RequestAborted.IsCancellationRequested, ended: true);
             onRequest?.Invoke(record);
         }
     }
@@ -51,25 +53,32 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
     {
         if (context.Items.TryGetValue(EntryItem, out var value) && value is Entry entry)
         {
-            Commit(context, entry, context.Response.StatusCode, aborted: true);
+            Commit(context, entry, context.Response.StatusCode, aborted: true, ended: false);
         }
     }
 
     // Adds the request's record, or replaces it when it is already in the log.
-    private RequestRecord Commit(HttpContext context, Entry entry, int status, bool aborted)
+    private RequestRecord Commit(HttpContext context, Entry entry, int status, bool aborted, bool ended)
     {
         lock (_lock)
         {
             var logged = entry.Index >= 0 && entry.Generation == _generation;
+            // The record of a request the pipeline is done with is final: the server may still start
+            // the response of a request whose client left, after the pipeline returned.
+            if (logged && _records[entry.Index].Ended is not null)
+            {
+                return _records[entry.Index];
+            }
             aborted |= logged && _records[entry.Index].Aborted;
             var record = new RequestRecord(
                 entry.Time,
                 context.Request.Method,
                 context.Request.Path.Value ?? "",
-                context.Request.Headers.Range.Count == 0 ? null : context.Request.Headers.Range.ToString(),
+                entry.Range,
                 status,
                 context.Items.TryGetValue(FaultItem, out var fault) ? fault?.ToString() : null,
-                aborted);
+                aborted,
+                ended ? DateTimeOffset.Now : null);
             if (logged)
             {
                 _records[entry.Index] = record;
@@ -101,9 +110,10 @@ internal sealed class RequestLog(Action<RequestRecord>? onRequest)
         }
     }
 
-    private sealed class Entry(DateTimeOffset time)
+    private sealed class Entry(DateTimeOffset time, string? range)
     {
         public DateTimeOffset Time { get; } = time;
+        public string? Range { get; } = range;
         public int Index { get; set; } = -1;
         public int Generation { get; set; }
     }

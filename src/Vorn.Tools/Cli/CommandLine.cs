@@ -29,7 +29,7 @@ public sealed class CommandLine(IReadOnlyList<ICommand> commands)
         var command = Commands.FirstOrDefault(c => c.Name == args[0]);
         if (command is null)
         {
-            context.Error.WriteLine("vorn: unknown command '" + args[0] + "'. Run 'vorn --help' for the list.");
+            context.Error.WriteLine("vorn: unknown command '" + TerminalText.Escape(args[0]) + "'. Run 'vorn --help' for the list.");
             return BadArguments;
         }
         var rest = args.Skip(1).ToArray();
@@ -44,7 +44,8 @@ public sealed class CommandLine(IReadOnlyList<ICommand> commands)
         }
         catch (UsageException ex)
         {
-            context.Error.WriteLine("vorn " + command.Name + ": " + ex.Message);
+            // Messages quote names from files, folders and arguments.
+            context.Error.WriteLine("vorn " + command.Name + ": " + TerminalText.Escape(ex.Message));
             return ex.ExitCode;
         }
     }

@@ -56,10 +56,7 @@ public sealed class BundleCommand : ICommand
         if (output is null || from is null)
             throw new UsageException("usage: vorn bundle build OUT.bundle --from DIR");
         if (!Directory.Exists(from))
-        {
-            context.Error.WriteLine("vorn bundle: " + from + ": no such folder");
-            return CommandLine.UserError;
-        }
+            throw new UsageException(from + ": no such folder", CommandLine.UserError);
 
         var outputPath = Path.GetFullPath(output);
         byte[] bytes;
@@ -73,8 +70,7 @@ public sealed class BundleCommand : ICommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            context.Error.WriteLine("vorn bundle: " + from + ": " + ex.Message);
-            return CommandLine.UserError;
+            throw new UsageException(from + ": " + ex.Message, CommandLine.UserError);
         }
         try
         {
@@ -82,8 +78,7 @@ public sealed class BundleCommand : ICommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            context.Error.WriteLine("vorn bundle: " + output + ": " + ex.Message);
-            return CommandLine.UserError;
+            throw new UsageException(output + ": " + ex.Message, CommandLine.UserError);
         }
         context.Out.WriteLine("wrote " + output + ": " + count + " assets, " + bytes.Length + " bytes");
         return 0;
@@ -112,26 +107,21 @@ public sealed class BundleCommand : ICommand
             throw new UsageException("usage: vorn bundle list BUNDLE [--offset N]");
 
         if (!BundleReader.TryReadIndex(path, offset, out var index, out var error))
-        {
-            context.Error.WriteLine("vorn bundle: " + path + ": " + error);
-            return CommandLine.UserError;
-        }
+            throw new UsageException(path + ": " + error, CommandLine.UserError);
         var damaged = 0;
         foreach (var entry in index!.Entries)
         {
             var ok = BundleReader.TryReadAsset(path, offset, entry, out _, out var assetError);
             if (!ok)
                 damaged++;
-            context.Out.WriteLine(entry.Path + "\t" + AssetKinds.ClrType(entry.Kind).Name + "\t" + entry.Length + (ok ? "" : "\tDAMAGED: " + assetError));
+            context.Out.WriteLine(TerminalText.Escape(entry.Path) + "\t" + AssetKinds.ClrType(entry.Kind).Name + "\t" + entry.Length
+                + (ok ? "" : "\tDAMAGED: " + TerminalText.Escape(assetError ?? "")));
         }
         var total = index.Entries.Aggregate(0UL, (sum, e) => sum + e.Length);
         context.Out.WriteLine(index.Entries.Count + " assets, " + total + " bytes of asset data, " + index.TotalLength + " bytes in all"
             + (damaged > 0 ? ", " + damaged + " damaged" : ""));
         if (damaged > 0)
-        {
-            context.Error.WriteLine("vorn bundle: " + path + ": " + damaged + " asset(s) fail their integrity check");
-            return CommandLine.UserError;
-        }
+            throw new UsageException(path + ": " + damaged + " asset(s) fail their integrity check", CommandLine.UserError);
         return 0;
     }
 }

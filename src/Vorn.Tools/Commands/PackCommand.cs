@@ -77,7 +77,7 @@ public sealed class PackCommand : ICommand
             throw new UsageException("could not build " + output + ": " + log.LastError("unknown failure"), CommandLine.UserError);
         // A file that vanished while the folder was packed is skipped; say so.
         foreach (var line in log.Errors)
-            context.Error.WriteLine("vorn pack: " + line);
+            context.Error.WriteLine("vorn pack: " + TerminalText.Escape(line));
         context.Out.WriteLine("wrote " + output + " (" + new FileInfo(output).Length.ToString(CultureInfo.InvariantCulture) + " bytes)");
         return 0;
     }
@@ -89,7 +89,7 @@ public sealed class PackCommand : ICommand
             ?? throw new UsageException("cannot read " + args[0] + ": " + log.LastError("damaged index"), CommandLine.UserError);
         var lines = new StringBuilder();
         foreach (var record in records)
-            lines.Append(CultureInfo.InvariantCulture, $"{record.Name}\t{record.ContentOffset}\t{record.Length}\n");
+            lines.Append(CultureInfo.InvariantCulture, $"{TerminalText.Escape(record.Name)}\t{record.ContentOffset}\t{record.Length}\n");
         if (packer.HasExtData)
         {
             var ext = packer.GetExtData()

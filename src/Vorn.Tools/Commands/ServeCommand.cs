@@ -50,6 +50,16 @@ public sealed class ServeCommand : ICommand
           --corrupt PATH[:OFFSET[:COUNT]] invert the body byte at OFFSET (default 0)
           --delay MS                      wait MS milliseconds before every answer
           --delay PATH:MS[:COUNT]         wait MS milliseconds before answering PATH
+          --stall PATH:BYTES[:MS[:COUNT]] send the first BYTES of the body, then nothing for MS
+                                          milliseconds (default and 'forever': until the client
+                                          leaves) with the connection open, then the rest
+          --slow PATH:RATE[:COUNT]        send the body at RATE bytes per second
+          --huge-error PATH:STATUS:BYTES[:COUNT]
+                                          answer STATUS with a text body of BYTES bytes
+          --down AFTER_MS:FOR_MS[:refuse|close]
+                                          AFTER_MS after the start, stop answering for FOR_MS:
+                                          refuse connections (default) or close them at once;
+                                          then answer again on the same port
 
         Endpoints: GET/HEAD any file under DIR (dot-files and the .uploads folder excepted);
         POST .../api/search/log_error (multipart: device_id, zip_file) stores into DIR/.uploads/.
@@ -74,7 +84,8 @@ public sealed class ServeCommand : ICommand
                 Port = request.Port,
                 PublicUrl = request.PublicUrl,
                 MaxUploadBytes = request.MaxUploadBytes,
-                OnRequest = request.Quiet ? null : record => output.WriteLine(record.ToString()),
+                // Paths and headers are the client's: a request line must not reach the terminal raw.
+                OnRequest = request.Quiet ? null : record => output.WriteLine(TerminalText.Escape(record.ToString())),
             });
         }
         catch (ContentServerException ex)
@@ -94,13 +105,44 @@ public sealed class ServeCommand : ICommand
                 output.WriteLine("  fault: " + fault + " on " + fault.PathPattern
                     + (fault.Remaining == FaultSet.Always ? " (every request)" : " (next " + fault.Remaining + (fault.Remaining == 1 ? " request)" : " requests)")));
             }
+            if (request.Outage is { } planned)
+            {
+                output.WriteLine("  outage: " + Describe(planned) + ", " + (long)planned.After.TotalMilliseconds + " ms after the start");
+            }
             output.WriteLine("Press Ctrl+C to stop.");
             output.Flush();
+            using var stopped = new CancellationTokenSource();
+            var outage = request.Outage is { } scheduled ? RunOutageAsync(server, scheduled, output, stopped.Token) : Task.CompletedTask;
             WaitForStop();
+            stopped.Cancel();
+            outage.Wait(TimeSpan.FromSeconds(10));
         }
         output.WriteLine("Stopped.");
         return 0;
     }
+
+    private static async Task RunOutageAsync(ContentServer server, ScheduledOutage planned, TextWriter output, CancellationToken stopped)
+    {
+        try
+        {
+            await Task.Delay(planned.After, stopped).ConfigureAwait(false);
+            var outage = await server.GoDownAsync(planned.For, planned.Mode).ConfigureAwait(false);
+            output.WriteLine("Down: " + Describe(planned) + ".");
+            await outage.Ended.WaitAsync(stopped).ConfigureAwait(false);
+            output.WriteLine("Up again at " + server.BaseUrl);
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped first.
+        }
+        catch (ContentServerException ex)
+        {
+            output.WriteLine("vorn serve: " + ex.Message);
+        }
+    }
+
+    private static string Describe(ScheduledOutage outage) =>
+        (outage.Mode == OutageMode.Refuse ? "refusing" : "closing") + " connections for " + (long)outage.For.TotalMilliseconds + " ms";
 
     private void WaitForStop()
     {
@@ -122,7 +164,11 @@ public sealed class ServeCommand : ICommand
 
     /// <summary>What the arguments ask for; every mistake is a <see cref="UsageException"/> with exit code 2.</summary>
     public sealed record ServeRequest(
-        string Directory, string Host, int Port, Uri? PublicUrl, long MaxUploadBytes, bool Quiet, IReadOnlyList<Action<FaultSet>> Faults);
+        string Directory, string Host, int Port, Uri? PublicUrl, long MaxUploadBytes, bool Quiet, IReadOnlyList<Action<FaultSet>> Faults,
+        ScheduledOutage? Outage = null);
+
+    /// <summary>An outage the server goes into <paramref name="After"/> its start (--down).</summary>
+    public sealed record ScheduledOutage(TimeSpan After, TimeSpan For, OutageMode Mode);
 
     public static ServeRequest Parse(IReadOnlyList<string> args)
     {
@@ -133,6 +179,7 @@ public sealed class ServeCommand : ICommand
         var maxUpload = ContentServerOptions.DefaultMaxUploadBytes;
         var quiet = false;
         var faults = new List<Action<FaultSet>>();
+        ScheduledOutage? outage = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -184,7 +231,7 @@ public sealed class ServeCommand : ICommand
                         : throw new UsageException("--public-url needs an http:// or https:// address, not '" + url + "'");
                     break;
                 case "--max-upload":
-                    maxUpload = Number(name, Value(), 1, ContentServerOptions.MaxUploadLimit);
+                    maxUpload = Number(name, Value(), 1, long.MaxValue);
                     break;
                 case "--fail":
                     faults.Add(FailSpec(Value()));
@@ -201,13 +248,25 @@ public sealed class ServeCommand : ICommand
                 case "--delay":
                     faults.Add(DelaySpec(Value()));
                     break;
+                case "--stall":
+                    faults.Add(StallSpec(Value()));
+                    break;
+                case "--slow":
+                    faults.Add(BytesSpec(name, Value(), 1, (set, path, rate, count) => set.Slow(path, rate, count)));
+                    break;
+                case "--huge-error":
+                    faults.Add(HugeErrorSpec(Value()));
+                    break;
+                case "--down":
+                    outage = outage is null ? DownSpec(Value()) : throw new UsageException("--down is given once");
+                    break;
                 default:
                     throw new UsageException("unknown option '" + name + "'; see 'vorn serve --help'");
             }
         }
         return directory is null
             ? throw new UsageException("missing DIR, the folder to serve; see 'vorn serve --help'")
-            : new ServeRequest(directory, host, port, publicUrl, maxUpload, quiet, faults);
+            : new ServeRequest(directory, host, port, publicUrl, maxUpload, quiet, faults, outage);
     }
 
     private static Action<FaultSet> FailSpec(string spec)
@@ -245,6 +304,39 @@ public sealed class ServeCommand : ICommand
         var delay = TimeSpan.FromMilliseconds(Number("--delay milliseconds", parts[1], 0, int.MaxValue));
         var count = Count("--delay", parts, 2);
         return set => set.Delay(parts[0], delay, count);
+    }
+
+    private static Action<FaultSet> StallSpec(string spec)
+    {
+        var parts = Split("--stall", spec, "PATH:BYTES[:MS[:COUNT]]", 2, 4);
+        var bytes = Number("--stall bytes", parts[1], 0, long.MaxValue);
+        var stall = parts.Length < 3 || parts[2] == "forever"
+            ? Timeout.InfiniteTimeSpan
+            : TimeSpan.FromMilliseconds(Number("--stall milliseconds", parts[2], 0, int.MaxValue - 1));
+        var count = Count("--stall", parts, 3);
+        return set => set.Stall(parts[0], bytes, stall, count);
+    }
+
+    private static Action<FaultSet> HugeErrorSpec(string spec)
+    {
+        var parts = Split("--huge-error", spec, "PATH:STATUS:BYTES[:COUNT]", 3, 4);
+        var status = (int)Number("--huge-error status", parts[1], 400, 999);
+        var bytes = Number("--huge-error bytes", parts[2], 0, long.MaxValue);
+        var count = Count("--huge-error", parts, 3);
+        return set => set.HugeError(parts[0], status, bytes, count);
+    }
+
+    private static ScheduledOutage DownSpec(string spec)
+    {
+        var parts = spec.Split(':');
+        if (parts.Length is < 2 or > 3)
+            throw new UsageException("--down wants AFTER_MS:FOR_MS[:refuse|close], not '" + spec + "'");
+        var after = TimeSpan.FromMilliseconds(Number("--down start", parts[0], 0, int.MaxValue - 1));
+        var duration = TimeSpan.FromMilliseconds(Number("--down length", parts[1], 1, int.MaxValue - 1));
+        var mode = parts.Length < 3 || parts[2] == "refuse" ? OutageMode.Refuse
+            : parts[2] == "close" ? OutageMode.Close
+            : throw new UsageException("--down ends in refuse or close, not '" + parts[2] + "'");
+        return new ScheduledOutage(after, duration, mode);
     }
 
     private static string[] Split(string option, string spec, string form, int least, int most)

@@ -64,6 +64,7 @@ public static partial class ContentDescriptionReader
                     throw Fault("$.bundles[" + i + "].deps: \"" + dep + "\" depends on itself");
             }
         }
+        RefuseCycles(bundles);
 
         var lua = root.Object("lua") is { } luaNode ? ReadScripts(luaNode, packNames) : null;
         var ui = root.Object("ui") is { } uiNode ? ReadUi(uiNode, packNames) : null;
@@ -77,6 +78,57 @@ public static partial class ContentDescriptionReader
             bundles,
             lua,
             ui);
+    }
+
+    /// <summary>
+    /// The client loads a bundle's dependencies before the bundle, so a cycle could never load.
+    /// Walks the graph depth-first in declaration order; a cycle is named from its first declared bundle.
+    /// </summary>
+    private static void RefuseCycles(List<BundleDescription> bundles)
+    {
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < bundles.Count; i++)
+            index[bundles[i].Name] = i;
+        var state = new byte[bundles.Count]; // 0 unseen, 1 on the current path, 2 done
+        var path = new List<int>();
+        var next = new List<int>(); // per path entry: the next dependency to follow
+        for (var start = 0; start < bundles.Count; start++)
+        {
+            if (state[start] != 0)
+                continue;
+            path.Add(start);
+            next.Add(0);
+            state[start] = 1;
+            while (path.Count > 0)
+            {
+                var top = path.Count - 1;
+                var deps = bundles[path[top]].Deps;
+                if (next[top] == deps.Count)
+                {
+                    state[path[top]] = 2;
+                    path.RemoveAt(top);
+                    next.RemoveAt(top);
+                    continue;
+                }
+                var dep = index[deps[next[top]++]];
+                if (state[dep] == 1)
+                    throw CycleFault(bundles, path.GetRange(path.IndexOf(dep), path.Count - path.IndexOf(dep)));
+                if (state[dep] == 0)
+                {
+                    state[dep] = 1;
+                    path.Add(dep);
+                    next.Add(0);
+                }
+            }
+        }
+    }
+
+    private static ContentSourceException CycleFault(List<BundleDescription> bundles, List<int> cycle)
+    {
+        var first = cycle.IndexOf(cycle.Min());
+        var names = cycle.Skip(first).Concat(cycle.Take(first + 1)).Select(i => bundles[i].Name);
+        return Fault("$.bundles[" + cycle.Min().ToString(CultureInfo.InvariantCulture) + "].deps: the bundles depend on each other in a cycle: "
+            + string.Join(" → ", names));
     }
 
     private static AppDescription ReadApp(Node node)

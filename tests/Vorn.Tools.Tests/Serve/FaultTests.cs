@@ -114,6 +114,10 @@ public sealed class FaultTests
 
         // The answer cannot come before the delay, so a client waiting less must give up.
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => impatient.GetAsync(served.Url("slow.bin"), Cancel));
+        // The server is done with a request its client left, and says so.
+        await WaitUntilAsync(() => served.Server.Requests is [{ Aborted: true, Ended: not null }]);
+        await Task.Delay(200, Cancel);
+        Assert.NotNull(served.Server.Requests[0].Ended);
 
         using var next = await ServedFolder.GetAsync(served.Url("slow.bin"));
         Assert.Equal(HttpStatusCode.OK, next.StatusCode);
@@ -133,6 +137,87 @@ public sealed class FaultTests
         Assert.Equal("delay 1 ms, fail 502", served.Server.Requests[0].Fault);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]
+    public async Task StallSendsTheFirstBytesThenNothingUntilItEndsThenTheRest(int afterBytes)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var bytes = served.Write("big.bin", 200_000);
+        served.Server.Faults.Stall("/big.bin", afterBytes, TimeSpan.FromMilliseconds(600));
+
+        using var response = await ServedFolder.Http.GetAsync(served.Url("big.bin"), HttpCompletionOption.ResponseHeadersRead, Cancel);
+        await using var body = await response.Content.ReadAsStreamAsync(Cancel);
+        var first = new byte[afterBytes];
+        await body.ReadExactlyAsync(first, Cancel);
+        var stalled = System.Diagnostics.Stopwatch.StartNew();
+        var rest = new MemoryStream();
+        await body.CopyToAsync(rest, Cancel);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(bytes, first.Concat(rest.ToArray()).ToArray());
+        Assert.True(stalled.Elapsed >= TimeSpan.FromMilliseconds(450), "the rest came after " + stalled.ElapsedMilliseconds + " ms");
+        Assert.Equal("stall after " + afterBytes + " bytes for 600 ms", served.Server.Requests[0].Fault);
+    }
+
+    [Fact]
+    public async Task AStallForEverHoldsTheConnectionOpenUntilTheClientLeaves()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Write("big.bin", 200_000);
+        served.Server.Faults.Stall("/big.bin", 100, Timeout.InfiniteTimeSpan);
+
+        using (var response = await ServedFolder.Http.GetAsync(served.Url("big.bin"), HttpCompletionOption.ResponseHeadersRead, Cancel))
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(Cancel);
+            await body.ReadExactlyAsync(new byte[100], Cancel);
+            using var patience = CancellationTokenSource.CreateLinkedTokenSource(Cancel);
+            patience.CancelAfter(TimeSpan.FromMilliseconds(700));
+            // Neither a byte nor the end of the body: the read waits until the client gives up.
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => body.ReadAsync(new byte[1], patience.Token).AsTask());
+        }
+
+        await WaitUntilAsync(() => served.Server.Requests is [{ Aborted: true, Ended: not null }]);
+        using var next = await ServedFolder.GetAsync(served.Url("big.bin"));
+        Assert.Equal(200_000, (await next.Content.ReadAsByteArrayAsync(Cancel)).Length);
+    }
+
+    [Fact]
+    public async Task SlowBodyTricklesAtTheRate()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var bytes = served.Write("file.bin", 20_000);
+        served.Server.Faults.Slow("/file.bin", bytesPerSecond: 40_000);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var received = await ServedFolder.Http.GetByteArrayAsync(served.Url("file.bin"), Cancel);
+
+        Assert.Equal(bytes, received);
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(400), "20,000 bytes at 40,000 bytes/s came in " + clock.ElapsedMilliseconds + " ms");
+        Assert.Equal("slow body 40000 bytes/s", served.Server.Requests[0].Fault);
+    }
+
+    [Fact]
+    public async Task HugeErrorAnswersTheStatusWithABodyOfTheSize()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Write("boot.json", 10);
+        served.Server.Faults.HugeError("/boot.json", 500, 50L * 1024 * 1024);
+
+        using var response = await ServedFolder.Http.GetAsync(served.Url("boot.json"), HttpCompletionOption.ResponseHeadersRead, Cancel);
+        await using var body = await response.Content.ReadAsStreamAsync(Cancel);
+        var head = new byte[34];
+        await body.ReadExactlyAsync(head, Cancel);
+        var total = head.Length + await CountAsync(body);
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal(50L * 1024 * 1024, response.Content.Headers.ContentLength);
+        Assert.Equal(50L * 1024 * 1024, total);
+        Assert.Equal("injected fault: a huge error body\n", System.Text.Encoding.UTF8.GetString(head));
+        using var next = await ServedFolder.GetAsync(served.Url("boot.json"));
+        Assert.Equal(HttpStatusCode.OK, next.StatusCode);
+    }
+
     [Fact]
     public async Task UploadEndpointCanBeFailed()
     {
@@ -144,6 +229,28 @@ public sealed class FaultTests
 
         Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
         Assert.False(Directory.Exists(served.Server.Uploads));
+    }
+
+    private static async Task<long> CountAsync(Stream body)
+    {
+        var buffer = new byte[64 * 1024];
+        long total = 0;
+        int read;
+        while ((read = await body.ReadAsync(buffer, Cancel)) > 0)
+        {
+            total += read;
+        }
+        return total;
+    }
+
+    internal static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), "the condition did not come true within 10 s");
+            await Task.Delay(20, Cancel);
+        }
     }
 
     private static async Task<(byte[] Received, Exception? Error)> ReadUntilErrorAsync(string url, string? range = null, long? expectLength = null)

@@ -102,6 +102,60 @@ public sealed partial class LogUploadTests
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
+    private const string Part = "--b\r\nContent-Disposition: form-data; name=\"device_id\"\r\n\r\nd\r\n";
+    private const string FilePart = "--b\r\nContent-Disposition: form-data; name=\"zip_file\"; filename=\"log.zip\"\r\n\r\nPK";
+
+    /// <summary>Each case: the Content-Type, the raw body, and what the answer must say.</summary>
+    public static TheoryData<string, string, string> MalformedBodies => new()
+    {
+        { "multipart/form-data", Part + FilePart + "\r\n--b--\r\n", "boundary" },
+        { "multipart/form-data; boundary=" + new string('b', 71), Part, "boundary" },
+        { "multipart/form-data; boundary=b", "", "malformed" },
+        { "multipart/form-data; boundary=b", "hello, this is no multipart body", "malformed" },
+        { "multipart/form-data; boundary=b", Part + FilePart, "malformed" },
+        { "multipart/form-data; boundary=b", Part + FilePart + "\r\n--b", "malformed" },
+        { "multipart/form-data; boundary=b", "--b\r\nno colon here\r\n\r\nx\r\n--b--\r\n", "malformed" },
+        { "multipart/form-data; boundary=b", "--b\r\nX-Big: " + new string('h', 20_000) + "\r\n\r\nx\r\n--b--\r\n", "malformed" },
+        { "multipart/form-data; boundary=b", "--b\r\nContent-Type: text/plain\r\n\r\nx\r\n" + FilePart + "\r\n--b--\r\n", "Content-Disposition" },
+        { "multipart/form-data; boundary=b", Part + FilePart + "\r\n" + FilePart + "\r\n--b--\r\n", "twice" },
+        { "multipart/form-data; boundary=b", "--b\r\nContent-Disposition: form-data; name=\"device_id\"\r\n\r\n" + new string('d', 5000) + "\r\n" + FilePart + "\r\n--b--\r\n", "device_id" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public async Task AMalformedMultipartBodyIs400AndNothingIsStored(string contentType, string body, string says)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        using var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+
+        using var response = await ServedFolder.Http.PostAsync(served.Url("api/search/log_error"), content, Cancel);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var text = await response.Content.ReadAsStringAsync(Cancel);
+        Assert.Contains(says, text, StringComparison.Ordinal);
+        Assert.Contains("\"zip_file\"", text, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(served.Server.Uploads) && Directory.GetFileSystemEntries(served.Server.Uploads).Length > 0);
+    }
+
+    [Fact]
+    public async Task TheFieldsMayComeInEitherOrderAndOtherFieldsAreSkipped()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var body = "--b\r\nContent-Disposition: form-data; name=\"zip_file\"; filename=\"log.zip\"\r\n\r\nPK-zip\r\n"
+            + "--b\r\nContent-Disposition: form-data; name=\"note\"\r\n\r\nignored\r\n"
+            + "--b\r\nContent-Disposition: form-data; name=\"device_id\"\r\n\r\nlate-device\r\n--b--\r\n";
+        using var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=\"b\"");
+
+        using var response = await ServedFolder.Http.PostAsync(served.Url("api/search/log_error"), content, Cancel);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var stored = Assert.Single(Directory.GetFiles(served.Server.Uploads));
+        Assert.EndsWith("-late-device.zip", stored, StringComparison.Ordinal);
+        Assert.Equal("PK-zip", await File.ReadAllTextAsync(stored, Cancel));
+    }
+
     [Fact]
     public async Task GetOnTheUploadEndpointIs405()
     {

@@ -26,6 +26,15 @@ public sealed class ServeCommandTests
     [InlineData("DIR --truncate /a:0", "--truncate bytes")]
     [InlineData("DIR --corrupt /a:x", "--corrupt offset")]
     [InlineData("DIR --delay soon", "--delay wants")]
+    [InlineData("DIR --stall /a", "--stall wants PATH:BYTES[:MS[:COUNT]]")]
+    [InlineData("DIR --stall /a:10:soon", "--stall milliseconds")]
+    [InlineData("DIR --slow /a:0", "--slow bytes")]
+    [InlineData("DIR --huge-error /a:200:10", "--huge-error status")]
+    [InlineData("DIR --huge-error /a:500", "--huge-error wants")]
+    [InlineData("DIR --down 10", "--down wants AFTER_MS:FOR_MS")]
+    [InlineData("DIR --down 10:0", "--down length")]
+    [InlineData("DIR --down 0:10:drop", "--down ends in refuse or close")]
+    [InlineData("DIR --down 0:10 --down 20:10", "--down is given once")]
     [InlineData("DIR --max-upload 0", "--max-upload")]
     [InlineData("DIR --public-url ftp://x", "--public-url")]
     public void BadArgumentsAreOneLineAndExitCode2(string line, string? expected = null)
@@ -54,7 +63,8 @@ public sealed class ServeCommandTests
     public void FaultOptionsBecomeFaults()
     {
         var request = ServeCommand.Parse(Args(
-            "DIR --fail /boot.json:503:3 --drop /AppPack/*:100 --truncate /a:5:* --corrupt /b --delay 250 --delay /c:10:2 --port=8080 --max-upload 1000",
+            "DIR --fail /boot.json:503:3 --drop /AppPack/*:100 --truncate /a:5:* --corrupt /b --delay 250 --delay /c:10:2 --port=8080 --max-upload 1000"
+            + " --stall /d:7 --stall /e:0:1500:2 --slow /f:2048:* --huge-error /g:500:1000000 --down 2000:500:close",
             "/srv"));
         var set = new FaultSet();
         foreach (var add in request.Faults)
@@ -65,8 +75,11 @@ public sealed class ServeCommandTests
         Assert.Equal(("/srv", 8080, 1000L), (request.Directory, request.Port, request.MaxUploadBytes));
         Assert.Equal(
             ["fail 503 /boot.json 3", "drop after 100 bytes /AppPack/* 1", "truncate 5 bytes /a " + FaultSet.Always,
-             "corrupt at 0 /b 1", "delay 250 ms * " + FaultSet.Always, "delay 10 ms /c 2"],
+             "corrupt at 0 /b 1", "delay 250 ms * " + FaultSet.Always, "delay 10 ms /c 2",
+             "stall after 7 bytes for ever /d 1", "stall after 0 bytes for 1500 ms /e 2", "slow body 2048 bytes/s /f " + FaultSet.Always,
+             "huge error 500 of 1000000 bytes /g 1"],
             set.All.Select(f => f + " " + f.PathPattern + " " + f.Remaining));
+        Assert.Equal(new ServeCommand.ScheduledOutage(TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(500), OutageMode.Close), request.Outage);
     }
 
     [Fact]
@@ -77,12 +90,12 @@ public sealed class ServeCommandTests
         Random.Shared.NextBytes(bytes);
         File.WriteAllBytes(Path.Combine(folder.Path, "file.bin"), bytes);
         using var stop = new CancellationTokenSource();
-        var output = new LockedWriter();
+        var output = new ServeOutput();
         var context = new CliContext(output, new StringWriter(), Stream.Null);
         var command = new CommandLine([new ServeCommand(stop.Token)]);
         var run = Task.Run(() => command.Run(["serve", folder.Path, "--port", "0", "--fail", "/file.bin:503"], context), Cancel);
 
-        var url = await WaitForUrlAsync(output, run);
+        var url = await output.WaitForAddressAsync(run);
         Assert.StartsWith("Serving " + folder.Path + " at http://127.0.0.1:", Lines(output)[0], StringComparison.Ordinal);
         using (var failed = await ServedFolder.GetAsync(url + "file.bin"))
         {
@@ -102,22 +115,32 @@ public sealed class ServeCommandTests
         Assert.Equal("Stopped.", lines[^1]);
     }
 
-    private static async Task<string> WaitForUrlAsync(LockedWriter output, Task<int> run)
+    [Fact]
+    public async Task DownStopsAnsweringForAWhileThenServesOnTheSamePort()
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (DateTime.UtcNow < deadline && !run.IsCompleted)
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, "a.txt"), "hello");
+        using var stop = new CancellationTokenSource();
+        var output = new ServeOutput();
+        var command = new CommandLine([new ServeCommand(stop.Token)]);
+        var run = Task.Run(() => command.Run(["serve", folder.Path, "--down", "0:600"], new CliContext(output, new StringWriter(), Stream.Null)), Cancel);
+        var url = await output.WaitForAddressAsync(run) + "a.txt";
+
+        await FaultTests.WaitUntilAsync(() => output.Text.Contains("Down: ", StringComparison.Ordinal));
+        await Assert.ThrowsAsync<HttpRequestException>(() => ServedFolder.GetAsync(url));
+        await FaultTests.WaitUntilAsync(() => output.Text.Contains("Up again at ", StringComparison.Ordinal));
+        using (var response = await ServedFolder.GetAsync(url))
         {
-            var first = Lines(output).FirstOrDefault(l => l.StartsWith("Serving ", StringComparison.Ordinal));
-            if (first is not null)
-            {
-                return first[(first.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..];
-            }
-            await Task.Delay(20, Cancel);
+            Assert.Equal("hello", await response.Content.ReadAsStringAsync(Cancel));
         }
-        throw new TimeoutException("the server did not print its address: " + output.Text);
+        await stop.CancelAsync();
+
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(20), Cancel));
+        Assert.Contains("  outage: refusing connections for 600 ms, 0 ms after the start", Lines(output));
+        Assert.Contains("Down: refusing connections for 600 ms.", Lines(output));
     }
 
-    private static string[] Lines(LockedWriter output) => output.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    private static string[] Lines(ServeOutput output) => output.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     private static string[] Args(string line, string directory) =>
         line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a == "DIR" ? directory : a).ToArray();
@@ -128,47 +151,6 @@ public sealed class ServeCommandTests
         var error = new StringWriter();
         var code = new CommandLine([new ServeCommand(CancellationToken.None)]).Run(["serve", .. args], new CliContext(output, error, Stream.Null));
         return (code, output.ToString(), error.ToString());
-    }
-
-    /// <summary>Written by the server's threads while the test reads it.</summary>
-    private sealed class LockedWriter : StringWriter
-    {
-        private readonly Lock _gate = new();
-
-        public string Text
-        {
-            get
-            {
-                lock (_gate)
-                {
-                    return ToString();
-                }
-            }
-        }
-
-        public override void Write(char value)
-        {
-            lock (_gate)
-            {
-                base.Write(value);
-            }
-        }
-
-        public override void Write(char[] buffer, int index, int count)
-        {
-            lock (_gate)
-            {
-                base.Write(buffer, index, count);
-            }
-        }
-
-        public override void Write(string? value)
-        {
-            lock (_gate)
-            {
-                base.Write(value);
-            }
-        }
     }
 
     private sealed class TempFolder : IDisposable

@@ -13,6 +13,7 @@ public sealed class StaticFileTests
     [InlineData("bytes=0-1", 0, 1)]
     [InlineData("bytes=4990-6000", 4990, 4999)]
     [InlineData("bytes=-10", 4990, 4999)]
+    [InlineData("Bytes=0-1", 0, 1)]
     public async Task RangeGetsPartialContent(string range, int first, int last)
     {
         await using var served = await ServedFolder.StartAsync();
@@ -23,6 +24,25 @@ public sealed class StaticFileTests
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal("bytes " + first + "-" + last + "/5000", response.Content.Headers.ContentRange?.ToString());
         Assert.Equal(bytes[first..(last + 1)], await response.Content.ReadAsByteArrayAsync(Cancel));
+    }
+
+    // A range in a unit the server does not know is ignored: the whole file, as for no Range at all.
+    [Theory]
+    [InlineData("items=0-1")]
+    [InlineData("items=5000-")]
+    [InlineData("pages=-10")]
+    [InlineData("bytes0-1")]
+    public async Task ARangeOfAnotherUnitGetsTheWholeFile(string range)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var bytes = served.Write("file.bin", 5000);
+
+        using var response = await ServedFolder.GetAsync(served.Url("file.bin"), range);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Null(response.Content.Headers.ContentRange);
+        Assert.Equal(bytes, await response.Content.ReadAsByteArrayAsync(Cancel));
+        Assert.Equal(range, served.Server.Requests.Single().Range);
     }
 
     [Fact]

@@ -1,0 +1,76 @@
+using System.Net;
+using System.Net.Sockets;
+using Vorn.ContentServing;
+using Xunit;
+
+namespace Vorn.Tools.Tests.Serve;
+
+/// <summary>The server down for a while, refusing or closing connections, then answering again on the same port.</summary>
+public sealed class OutageTests
+{
+    private static CancellationToken Cancel => TestContext.Current.CancellationToken;
+
+    [Theory]
+    [InlineData(OutageMode.Refuse)]
+    [InlineData(OutageMode.Close)]
+    public async Task ADownServerDoesNotAnswerThenAnswersAgainOnTheSamePort(OutageMode mode)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var bytes = served.Write("file.bin", 5000);
+        var url = served.Url("file.bin");
+        using (var before = await ServedFolder.GetAsync(url))
+        {
+            Assert.Equal(HttpStatusCode.OK, before.StatusCode);
+        }
+
+        var outage = await served.Server.GoDownAsync(TimeSpan.FromMilliseconds(800), mode);
+
+        Assert.True(served.Server.IsDown);
+        var error = await Assert.ThrowsAsync<HttpRequestException>(() => ServedFolder.GetAsync(url));
+        if (mode == OutageMode.Refuse)
+        {
+            Assert.Equal(SocketError.ConnectionRefused, Assert.IsType<SocketException>(error.InnerException).SocketErrorCode);
+        }
+        await outage.Ended.WaitAsync(TimeSpan.FromSeconds(10), Cancel);
+        Assert.False(served.Server.IsDown);
+        Assert.Equal(bytes, await ServedFolder.Http.GetByteArrayAsync(url, Cancel));
+        Assert.StartsWith(served.Server.BaseUrl, url, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(OutageMode.Refuse)]
+    [InlineData(OutageMode.Close)]
+    public async Task AnOutageCutsTheTransfersInFlight(OutageMode mode)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Write("big.bin", 200_000);
+        served.Server.Faults.Stall("/big.bin", 1000, Timeout.InfiniteTimeSpan);
+        using var response = await ServedFolder.Http.GetAsync(served.Url("big.bin"), HttpCompletionOption.ResponseHeadersRead, Cancel);
+        await using var body = await response.Content.ReadAsStreamAsync(Cancel);
+        await body.ReadExactlyAsync(new byte[1000], Cancel);
+
+        await served.Server.GoDownAsync(Timeout.InfiniteTimeSpan, mode);
+
+        // The stalled body ends with an error instead of waiting on.
+        await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(Stream.Null, Cancel).WaitAsync(TimeSpan.FromSeconds(10), Cancel));
+        await served.Server.BringUpAsync();
+        Assert.Equal(200_000, (await ServedFolder.Http.GetByteArrayAsync(served.Url("big.bin"), Cancel)).Length);
+    }
+
+    [Fact]
+    public async Task AnOutageWithoutEndLastsUntilBroughtUp()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Write("a.txt", 3);
+
+        var outage = await served.Server.GoDownAsync(Timeout.InfiniteTimeSpan);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => served.Server.GoDownAsync(TimeSpan.FromSeconds(1)));
+        await Task.Delay(300, Cancel);
+        Assert.False(outage.Ended.IsCompleted);
+        await served.Server.BringUpAsync();
+
+        Assert.True(outage.Ended.IsCompletedSuccessfully);
+        Assert.Equal(HttpStatusCode.OK, (await ServedFolder.GetAsync(served.Url("a.txt"))).StatusCode);
+        Assert.Equal("down (refuse) until brought up", outage.ToString());
+    }
+}
