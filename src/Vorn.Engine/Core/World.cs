@@ -13,11 +13,14 @@ public sealed partial class World : IDisposable
     // Flows into threads and tasks started from a world's thread, so their log lines reach that world.
     private static readonly AsyncLocal<World?> _ambient = new();
 
-    private readonly List<GameObject> _objects = [];
+    // Objects and behaviours know their own slots, so creating or destroying one never searches a list.
+    private readonly SlotList<GameObject> _objects = new();
     private readonly HashSet<GameObject> _kept = [];
-    private readonly List<Behaviour?> _behaviours = [];
-    private readonly List<Behaviour> _pendingStart = [];
-    private readonly List<object> _destroyQueue = [];
+    private readonly SlotList<Behaviour> _behaviours = new();
+    private List<Behaviour> _pendingStart = [];
+    private List<Behaviour> _startBatch = [];
+    private List<object> _destroyQueue = [];
+    private List<object> _destroyBatch = [];
     private readonly Dictionary<int, SceneDefinition> _scenes = [];
     private readonly World? _previous;
     private SceneLoadOperation? _pendingScene;
@@ -70,7 +73,8 @@ public sealed partial class World : IDisposable
     /// <summary>The build index of the loaded scene; -1 before the first load.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
 
-    public IReadOnlyList<GameObject> Objects => _objects;
+    /// <summary>The loaded objects in creation order, as a copy taken now.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects.ToArray();
 
     public event Action<int>? SceneLoaded;
 
@@ -107,9 +111,9 @@ public sealed partial class World : IDisposable
 
     public GameObject? FindObject(string name)
     {
-        foreach (var o in _objects)
+        for (var i = 0; i < _objects.Count; i++)
         {
-            if (o.Name == name && o.ActiveInHierarchy)
+            if (_objects[i] is { } o && o.Name == name && o.ActiveInHierarchy)
                 return o;
         }
         return null;
@@ -118,9 +122,9 @@ public sealed partial class World : IDisposable
     /// <summary>The first live component of type T among loaded objects, in creation order.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in _objects)
+        for (var i = 0; i < _objects.Count; i++)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+            if (_objects[i] is not { IsDestroyed: false } o || (!includeInactive && !o.ActiveInHierarchy))
                 continue;
             if (o.GetComponent<T>() is { } found)
                 return found;
@@ -131,9 +135,9 @@ public sealed partial class World : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        foreach (var o in _objects)
+        for (var i = 0; i < _objects.Count; i++)
         {
-            if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy))
+            if (_objects[i] is { IsDestroyed: false } o && (includeInactive || o.ActiveInHierarchy))
                 found.AddRange(o.GetComponents<T>());
         }
         return found;
@@ -192,23 +196,46 @@ public sealed partial class World : IDisposable
 
     internal void OnReparented(GameObject o, bool wasActive) => OnActivationChanged(o, wasActive);
 
-    internal void QueueDestroy(object target)
+    internal void QueueDestroy(GameObject target)
     {
-        if (!_destroyQueue.Contains(target))
-            _destroyQueue.Add(target);
+        if (target.DestroyQueued)
+            return;
+        target.DestroyQueued = true;
+        _destroyQueue.Add(target);
     }
 
-    internal void DestroyNow(GameObject o)
+    internal void QueueDestroy(Component target)
+    {
+        if (target.DestroyQueued)
+            return;
+        target.DestroyQueued = true;
+        _destroyQueue.Add(target);
+    }
+
+    internal void DestroyNow(GameObject o) => DestroyTree(o, dyingParent: null);
+
+    /// <summary>
+    /// Children first, in order, then the object's components. The children of a dying object are
+    /// let go of all at once afterwards rather than one by one, which would shift its child list per child.
+    /// </summary>
+    private void DestroyTree(GameObject o, Transform? dyingParent)
     {
         if (o.IsDestroyed)
             return;
-        foreach (var child in o.Transform.Children.ToArray())
-            DestroyNow(child.GameObject);
-        foreach (var component in o.Components.ToArray())
-            DestroyComponent(component);
+        var transform = o.Transform;
+        if (transform.ChildCount > 0)
+        {
+            foreach (var child in transform.Children.ToArray())
+                DestroyTree(child.GameObject, transform);
+            transform.ReleaseDestroyedChildren();
+        }
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            DestroyComponent(components[i]);
         o.IsDestroyed = true;
-        o.Transform.IsDestroyed = true;
-        o.Transform.DetachFromParent();
+        transform.IsDestroyed = true;
+        if (!ReferenceEquals(transform.Parent, dyingParent))
+            transform.DetachFromParent();
         _objects.Remove(o);
         _kept.Remove(o);
     }
@@ -234,10 +261,8 @@ public sealed partial class World : IDisposable
             Routines.StopAllOf(behaviour);
             if (behaviour.Awoken)
                 Invoke(behaviour, static b => b.OnDestroy());
-            var index = _behaviours.IndexOf(behaviour);
-            if (index >= 0)
-                _behaviours[index] = null;
-            _pendingStart.Remove(behaviour);
+            // A queued start is skipped once the behaviour is destroyed.
+            _behaviours.Remove(behaviour);
         }
         component.IsDestroyed = true;
         component.OnDestroyInternal();
@@ -258,8 +283,11 @@ public sealed partial class World : IDisposable
             behaviour.EnableCalled = true;
             Invoke(behaviour, static b => b.OnEnable());
         }
-        if (!behaviour.Started && !_pendingStart.Contains(behaviour))
+        if (!behaviour.Started && !behaviour.StartQueued)
+        {
+            behaviour.StartQueued = true;
             _pendingStart.Add(behaviour);
+        }
     }
 
     private void Deactivate(Behaviour behaviour)
@@ -286,6 +314,8 @@ public sealed partial class World : IDisposable
             if (!o.IsDestroyed && o.Transform.Parent is null && !_kept.Contains(o))
                 DestroyNow(o);
         }
+        _objects.Compact();
+        _behaviours.Compact();
         ActiveSceneIndex = load.BuildIndex;
         try
         {
@@ -312,22 +342,31 @@ public sealed partial class World : IDisposable
         }
     }
 
-    internal static void InvokeAll(IEnumerable<Behaviour> behaviours, Action<Behaviour> callback)
-    {
-        foreach (var behaviour in behaviours)
-        {
-            if (behaviour.IsActiveAndEnabled)
-                Invoke(behaviour, callback);
-        }
-    }
-
-    internal IEnumerable<Behaviour> LiveBehaviours()
+    /// <summary>
+    /// Runs <paramref name="callback"/> on every active and enabled behaviour (only started ones when
+    /// <paramref name="startedOnly"/>), in creation order. Behaviours added meanwhile wait for the next walk.
+    /// </summary>
+    private void InvokeAll(Action<Behaviour> callback, bool startedOnly)
     {
         var count = _behaviours.Count;
         for (var i = 0; i < count; i++)
         {
-            if (_behaviours[i] is { IsDestroyed: false } behaviour)
-                yield return behaviour;
+            if (_behaviours[i] is { } behaviour && (behaviour.Started || !startedOnly) && behaviour.IsActiveAndEnabled)
+                Invoke(behaviour, callback);
         }
+    }
+
+    /// <summary>The live behaviours in creation order, as a copy: for walks whose callbacks may add or destroy.</summary>
+    internal Behaviour[] LiveBehaviours() => _behaviours.ToArray();
+
+    /// <summary>The first live behaviour of type T that passes <paramref name="match"/>, in creation order.</summary>
+    internal T? FirstBehaviour<T>(Func<T, bool> match) where T : Behaviour
+    {
+        for (var i = 0; i < _behaviours.Count; i++)
+        {
+            if (_behaviours[i] is T { IsDestroyed: false } behaviour && match(behaviour))
+                return behaviour;
+        }
+        return null;
     }
 }
