@@ -33,6 +33,31 @@ public sealed class RenderStepTests : IDisposable
     }
 
     [Fact]
+    public void EachFrameHoldsOnlyItsOwnCommandsThoughTheListIsReused()
+    {
+        OrthoCamera();
+        var texture = NewTexture("t", 10, 10);
+        var sprites = Enumerable.Range(0, 3).Select(i => Sprite(texture, new Vector3(i, 0, 0), i, "s" + i)).ToArray();
+        var label = new GameObject("label").AddComponent<TextLabel>();
+        label.Text = "first";
+        _host.Step();
+        var first = Frame;
+        Assert.Equal(3, Frame.Commands.OfType<SpriteCommand>().Count());
+
+        sprites[0].GameObject.SetActive(false);
+        sprites[2].Color = Color.Green;
+        label.Text = "second";
+        _host.Step();
+
+        Assert.Same(first, Frame);
+        var drawn = Frame.Commands.OfType<SpriteCommand>().ToArray();
+        Assert.Equal([1, 2], drawn.Select(d => d.SortingOrder));
+        Assert.Equal([Color.White, Color.Green], drawn.Select(d => d.Color));
+        Assert.Equal(["second"], Frame.Texts);
+        Assert.Single(Frame.Commands, c => c is TargetCommand { Target: null, Clear: not null });
+    }
+
+    [Fact]
     public void SpritesAreDrawnBySortingOrderWithProjectedQuads()
     {
         OrthoCamera();
