@@ -16,6 +16,7 @@ public sealed class RaylibBackend : IBackend
 
     private readonly FontCache _fonts;
     private readonly GpuResources _gpu = new();
+    private readonly Utf8Text _text = new();
     private readonly HashSet<string> _warned = [];
     private readonly int _targetFps;
     private RenderTexture2D? _screen;
@@ -76,7 +77,7 @@ public sealed class RaylibBackend : IBackend
         if (text.Length == 0)
             return Vector2.Zero;
         var (rlFont, spacing) = _fonts.Get(text, size, font);
-        return Rl.MeasureTextEx(rlFont, text, size, spacing);
+        return _text.Measure(rlFont, text, size, spacing);
     }
 
     public bool IsShaderSupported(Shader shader) => _gpu.Shader(shader) is not null;
@@ -84,10 +85,21 @@ public sealed class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         input.BeginFrame();
-        foreach (var (key, raylibKey) in KeyMap.Keys)
-            Apply(Rl.IsKeyDown(raylibKey), Rl.IsKeyPressed(raylibKey), down => input.SetKey(key, down));
-        foreach (var (button, raylibButton) in KeyMap.Buttons)
-            Apply(Rl.IsMouseButtonDown(raylibButton), Rl.IsMouseButtonPressed(raylibButton), down => input.SetButton(button, down));
+        // A press and release between two polls still shows as pressed, then released.
+        foreach (var (key, raylibKey) in KeyMap.KeyPairs)
+        {
+            var down = Rl.IsKeyDown(raylibKey);
+            if (!down && Rl.IsKeyPressed(raylibKey))
+                input.SetKey(key, true);
+            input.SetKey(key, down);
+        }
+        foreach (var (button, raylibButton) in KeyMap.ButtonPairs)
+        {
+            var down = Rl.IsMouseButtonDown(raylibButton);
+            if (!down && Rl.IsMouseButtonPressed(raylibButton))
+                input.SetButton(button, true);
+            input.SetButton(button, down);
+        }
         input.MousePosition = Rl.GetMousePosition();
         input.ScrollDelta = Rl.GetMouseWheelMove();
         CloseRequested = Rl.WindowShouldClose();
@@ -145,9 +157,11 @@ public sealed class RaylibBackend : IBackend
         Rl.ClearBackground(ToRaylib(frame.ClearColor));
         // Mirrored sprites turn their triangles around; nothing here is a closed mesh.
         Rlgl.DisableBackfaceCulling();
-        foreach (var command in frame.Commands)
+        var commands = frame.Commands;
+        // By index: a foreach over the list's interface would allocate its enumerator every frame.
+        for (var i = 0; i < commands.Count; i++)
         {
-            switch (command)
+            switch (commands[i])
             {
                 case FillRectCommand fill:
                     Rl.DrawRectangleRec(new Rectangle(fill.Rect.X, fill.Rect.Y, fill.Rect.Width, fill.Rect.Height), ToRaylib(fill.Color));
@@ -205,10 +219,10 @@ public sealed class RaylibBackend : IBackend
         var position = text.Position;
         if (text.Align != TextAlign.Left)
         {
-            var width = Rl.MeasureTextEx(font, text.Text, text.Size, spacing).X;
+            var width = _text.Measure(font, text.Text, text.Size, spacing).X;
             position.X -= text.Align == TextAlign.Center ? width / 2 : width;
         }
-        Rl.DrawTextEx(font, text.Text, position, text.Size, spacing, ToRaylib(text.Color));
+        _text.Draw(font, text.Text, position, text.Size, spacing, ToRaylib(text.Color));
     }
 
     private void DrawSprite(SpriteCommand sprite)
@@ -363,14 +377,6 @@ public sealed class RaylibBackend : IBackend
         {
             Rl.UnloadImage(image);
         }
-    }
-
-    /// <summary>A press and release between two polls still shows as pressed then released.</summary>
-    private static void Apply(bool down, bool pressed, Action<bool> set)
-    {
-        if (pressed && !down)
-            set(true);
-        set(down);
     }
 
     private static int MonitorRate()
