@@ -96,12 +96,7 @@ public static class PlayerApp
             }
             else
             {
-                BootPackage.Register(world);
-                Bootstrap.RegisterBootScene(world);
-                GameScene.Register(world);
-                if (options.AnswersPopUps)
-                    AddPopUpAutoAnswer(world);
-                world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
+                BootGame(world, options.AnswersPopUps);
             }
 
             var screenshotSaved = options.Screenshot is null;
@@ -129,6 +124,20 @@ public static class PlayerApp
             error.WriteLine("Vorn.Player: stopped by an unexpected error: " + ex.Message);
             return Failure;
         }
+    }
+
+    /// <summary>
+    /// Registers the boot and game scenes in <paramref name="world"/> and loads the boot scene, as the
+    /// player does when it has content; <paramref name="answerPopUps"/> adds the popup auto-answer.
+    /// </summary>
+    public static void BootGame(World world, bool answerPopUps)
+    {
+        BootPackage.Register(world);
+        Bootstrap.RegisterBootScene(world);
+        GameScene.Register(world);
+        if (answerPopUps)
+            AddPopUpAutoAnswer(world);
+        world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
     }
 
     private static void AddPopUpAutoAnswer(World world)
