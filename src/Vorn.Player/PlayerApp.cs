@@ -78,7 +78,8 @@ public static class PlayerApp
             Platform = options.Platform,
         };
         using var world = new World(backend, clock, settings);
-        world.Log.AddSink(new ConsoleLogSink(output));
+        // The console is written on the log's own thread: no frame waits for the terminal.
+        world.Log.AddSink(new ConsoleLogSink(output), LogDelivery.WriterThread);
         world.SceneLoaded += index => world.Log.Write(LogLevel.Info, "Scene " + index + " loaded.");
         if (options.SdkInitFails)
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });

@@ -153,6 +153,8 @@ public sealed partial class World : IDisposable
             if (o.Transform.Parent is null)
                 DestroyNow(o);
         }
+        // Objects may log as they go; the log is flushed and stopped after them.
+        Log.Dispose();
         if (ReferenceEquals(_current, this))
             _current = _previous;
         if (ReferenceEquals(_ambient.Value, this))
