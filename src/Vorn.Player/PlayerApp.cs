@@ -41,7 +41,7 @@ public static class PlayerApp
         IBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new RaylibWindowOptions { Title = "Vorn" });
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new RaylibWindowOptions { Title = "Vorn", TargetFps = options.Fps });
         }
         catch (NoDisplayException ex)
         {
@@ -85,7 +85,7 @@ public static class PlayerApp
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });
         try
         {
-            world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ".");
+            world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ", " + Pace(options) + ".");
             if (demo is not null)
                 world.Log.Write(LogLevel.Info, "Embedded demo: streaming assets " + demo.StreamingAssets + ", persistent data " + demo.PersistentData + ", served at " + demo.BootConfigUrl + ".");
             if (options.StreamingAssets is null && demo is null)
@@ -101,7 +101,7 @@ public static class PlayerApp
             }
 
             var screenshotSaved = options.Screenshot is null;
-            var frames = GameLoop.Run(world, options.Frames, afterFrame: frame =>
+            var frames = GameLoop.Run(world, options.Frames, options.HeadlessFrameRate, afterFrame: frame =>
             {
                 if (options.Screenshot is { } path && frame == options.EffectiveScreenshotFrame)
                 {
@@ -147,6 +147,14 @@ public static class PlayerApp
         robot.AddComponent<PopUpAutoAnswer>();
         GameObject.KeepAcrossSceneLoads(robot);
     }
+
+    private static string Pace(PlayerOptions options) => options switch
+    {
+        { Fps: { } fps } => fps + " fps",
+        { Headless: false } => "at the display's pace",
+        { HeadlessFrameRate: 0 } => "unpaced",
+        _ => options.HeadlessFrameRate + " fps",
+    };
 
     private static string? FullPathOrNull(string? path) => path is null ? null : Path.GetFullPath(path);
 }

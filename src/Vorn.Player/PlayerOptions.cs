@@ -8,6 +8,9 @@ public sealed record PlayerOptions
 {
     public const int DefaultScreenshotFrame = 60;
 
+    /// <summary>The pace of a headless run on real time when no --fps is given.</summary>
+    public const int DefaultHeadlessFps = 60;
+
     public bool Headless { get; init; }
 
     /// <summary>Exit after this many frames; null runs until the window closes.</summary>
@@ -26,6 +29,15 @@ public sealed record PlayerOptions
 
     /// <summary>Seconds per frame of a deterministic clock; null for real time.</summary>
     public double? FixedDt { get; init; }
+
+    /// <summary>Frames per second to hold; null: the display's pace in a window, see <see cref="HeadlessFrameRate"/> headless.</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>
+    /// Frames per second of a headless run: as given, else flat out (0) on a fixed step, where the
+    /// clock does not depend on the wall clock, else <see cref="DefaultHeadlessFps"/>.
+    /// </summary>
+    public int HeadlessFrameRate => Fps ?? (FixedDt is null ? DefaultHeadlessFps : 0);
 
     /// <summary>The desktop SDK stand-in reports a failed SDK start ("false") instead of "ok".</summary>
     public bool SdkInitFails { get; init; }
@@ -57,6 +69,8 @@ public sealed record PlayerOptions
                              with the demo, one beside its build in the cache)
           --platform NAME            desktop, android or webgl: the platform to simulate (default: desktop)
           --fixed-dt SECONDS         advance time by exactly SECONDS per frame (deterministic runs)
+          --fps N                    hold N frames per second (default: the display's pace in a window;
+                             headless 60, or as fast as it goes with --fixed-dt)
           --sdk-init-fails           the desktop SDK stand-in answers "false" (SDK start failed) instead of "ok"
           --autoplay                 boot popups answer themselves with their right-hand button after 2 s
                              (always so with --headless; in a window the user clicks otherwise)
@@ -129,6 +143,9 @@ public sealed record PlayerOptions
                     break;
                 case "--fixed-dt":
                     options = options with { FixedDt = PositiveSeconds(name, Value()) };
+                    break;
+                case "--fps":
+                    options = options with { Fps = PositiveInt(name, Value()) };
                     break;
                 case "--sdk-init-fails":
                     NoValue();

@@ -36,6 +36,7 @@ public sealed class PlayerOptionsTests
         { ["--platform", "desktop"], new PlayerOptions { Platform = RuntimePlatform.Desktop } },
         { ["--fixed-dt", "0.02"], new PlayerOptions { FixedDt = 0.02 } },
         { ["--fixed-dt", "1e-3"], new PlayerOptions { FixedDt = 0.001 } },
+        { ["--headless", "--fps=30"], new PlayerOptions { Headless = true, Fps = 30 } },
         { ["--help"], new PlayerOptions { Help = true } },
         { ["-h"], new PlayerOptions { Help = true } },
         { ["--version"], new PlayerOptions { Version = true } },
@@ -52,6 +53,14 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--screenshot", "a.png", "--screenshot-frame", "7" }, 7)]
     public void ScreenshotFrameDefaultsToTheLastFrameElseSixty(string[] args, int frame) =>
         Assert.Equal(frame, PlayerOptions.Parse(args).EffectiveScreenshotFrame);
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, 60)]
+    [InlineData(new[] { "--headless", "--fixed-dt", "0.02" }, 0)]
+    [InlineData(new[] { "--headless", "--fixed-dt", "0.02", "--fps", "25" }, 25)]
+    [InlineData(new[] { "--headless", "--fps", "240" }, 240)]
+    public void A_headless_run_holds_its_fps_else_runs_flat_out_on_a_fixed_step_else_at_sixty(string[] args, int frameRate) =>
+        Assert.Equal(frameRate, PlayerOptions.Parse(args).HeadlessFrameRate);
 
     [Theory]
     [InlineData(new[] { "--bogus" }, "--bogus")]
@@ -81,6 +90,9 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--fixed-dt", "-0.1" }, "--fixed-dt")]
     [InlineData(new[] { "--fixed-dt", "NaN" }, "--fixed-dt")]
     [InlineData(new[] { "--fixed-dt", "fast" }, "--fixed-dt")]
+    [InlineData(new[] { "--fps", "0" }, "--fps")]
+    [InlineData(new[] { "--fps", "59.9" }, "--fps")]
+    [InlineData(new[] { "--fps" }, "--fps")]
     [InlineData(new[] { "--help", "-h" }, "-h")]
     public void BadArgumentsNameTheArgument(string[] args, string argument)
     {
