@@ -38,6 +38,7 @@ public static class PlayerApp
             return Success;
         }
 
+        StartWarmUp.Begin();
         IBackend backend;
         try
         {
