@@ -26,9 +26,9 @@ public sealed partial class World
 
         MainThread.Drain();
         StartPending();
-        InvokeAll(static b => b.Update(), startedOnly: true);
+        InvokeStarted(_updaters, static b => b.Update());
         Routines.Resume();
-        InvokeAll(static b => b.LateUpdate(), startedOnly: true);
+        InvokeStarted(_lateUpdaters, static b => b.LateUpdate());
         Render();
         EndFrame();
     }
@@ -92,7 +92,7 @@ public sealed partial class World
         Rendering.BeginFrame(frame);
         try
         {
-            InvokeAll(static b => b.OnPreRender(), startedOnly: true);
+            InvokeStarted(_preRenderers, static b => b.OnPreRender());
             RenderCameras(frame, CollectDrawables());
 
             _overlaysNow.AddRange(Overlays);
@@ -112,7 +112,7 @@ public sealed partial class World
                 frame.SetTarget(null, clear: null);
 
             if (DrawGizmos)
-                InvokeAll(static b => b.OnDrawGizmos(b.World._frame), startedOnly: true);
+                InvokeAllStarted(static b => b.OnDrawGizmos(b.World._frame));
         }
         finally
         {
@@ -126,9 +126,9 @@ public sealed partial class World
     {
         _drawables.Clear();
         var sorted = true;
-        for (var i = 0; i < _behaviours.Count; i++)
+        foreach (var drawable in _allDrawables)
         {
-            if (_behaviours[i] is not Drawable { Started: true, IsActiveAndEnabled: true } drawable)
+            if (!drawable.Started || !drawable.IsActiveAndEnabled)
                 continue;
             sorted &= _drawables.Count == 0 || _drawables[^1].SortingOrder <= drawable.SortingOrder;
             _drawables.Add(drawable);
@@ -167,7 +167,7 @@ public sealed partial class World
             batch.Clear();
         }
         if (_behaviours.WantsCompacting)
-            _behaviours.Compact();
+            CompactBehaviours();
         if (_objects.WantsCompacting)
             _objects.Compact();
         ApplyPendingScene();

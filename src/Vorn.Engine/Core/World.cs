@@ -175,7 +175,7 @@ public sealed partial class World : IDisposable
     {
         if (component is not Behaviour behaviour)
             return;
-        _behaviours.Add(behaviour);
+        Track(behaviour);
         if (behaviour.GameObject.ActiveInHierarchy)
             Activate(behaviour);
     }
@@ -317,7 +317,7 @@ public sealed partial class World : IDisposable
                 DestroyNow(o);
         }
         _objects.Compact();
-        _behaviours.Compact();
+        CompactBehaviours();
         ActiveSceneIndex = load.BuildIndex;
         try
         {
@@ -344,30 +344,16 @@ public sealed partial class World : IDisposable
         }
     }
 
-    /// <summary>
-    /// Runs <paramref name="callback"/> on every active and enabled behaviour (only started ones when
-    /// <paramref name="startedOnly"/>), in creation order. Behaviours added meanwhile wait for the next walk.
-    /// </summary>
-    private void InvokeAll(Action<Behaviour> callback, bool startedOnly)
-    {
-        var count = _behaviours.Count;
-        for (var i = 0; i < count; i++)
-        {
-            if (_behaviours[i] is { } behaviour && (behaviour.Started || !startedOnly) && behaviour.IsActiveAndEnabled)
-                Invoke(behaviour, callback);
-        }
-    }
-
     /// <summary>The live behaviours in creation order, as a copy: for walks whose callbacks may add or destroy.</summary>
     internal Behaviour[] LiveBehaviours() => _behaviours.ToArray();
 
-    /// <summary>The first live behaviour of type T that passes <paramref name="match"/>, in creation order.</summary>
-    internal T? FirstBehaviour<T>(Func<T, bool> match) where T : Behaviour
+    /// <summary>The first enabled camera marked main, in creation order.</summary>
+    internal Camera? MainCamera()
     {
-        for (var i = 0; i < _behaviours.Count; i++)
+        foreach (var camera in _allCameras)
         {
-            if (_behaviours[i] is T { IsDestroyed: false } behaviour && match(behaviour))
-                return behaviour;
+            if (camera.IsMain && camera.IsActiveAndEnabled)
+                return camera;
         }
         return null;
     }

@@ -54,7 +54,7 @@ public sealed class Camera : Behaviour
     public RenderTexture? TargetTexture;
 
     /// <summary>The first enabled camera marked <see cref="IsMain"/> in creation order, or null.</summary>
-    public static Camera? Main => World.Current?.FirstBehaviour<Camera>(static c => c.IsMain && c.IsActiveAndEnabled);
+    public static Camera? Main => World.Current?.MainCamera();
 
     /// <summary>Enabled cameras of the world in render order, as a new list.</summary>
     public static IReadOnlyList<Camera> AllCameras(World world)

@@ -12,9 +12,9 @@ public sealed partial class World
     internal void CollectCameras(List<Camera> cameras)
     {
         cameras.Clear();
-        for (var i = 0; i < _behaviours.Count; i++)
+        foreach (var camera in _allCameras)
         {
-            if (_behaviours[i] is not Camera { IsActiveAndEnabled: true } camera)
+            if (!camera.IsActiveAndEnabled)
                 continue;
             // Insertion keeps creation order among equal depths; a world has a handful of cameras.
             var at = cameras.Count;
