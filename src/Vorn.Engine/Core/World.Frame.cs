@@ -166,11 +166,12 @@ public sealed partial class World
             }
             batch.Clear();
         }
+        ApplyPendingScene();
+        // Here, between frames, no walk is under way.
         if (_behaviours.WantsCompacting)
             CompactBehaviours();
         if (_objects.WantsCompacting)
             _objects.Compact();
-        ApplyPendingScene();
     }
 
     /// <summary>A drawable's place in the frame: by sorting order, then by creation order.</summary>

@@ -316,8 +316,6 @@ public sealed partial class World : IDisposable
             if (!o.IsDestroyed && o.Transform.Parent is null && !_kept.Contains(o))
                 DestroyNow(o);
         }
-        _objects.Compact();
-        CompactBehaviours();
         ActiveSceneIndex = load.BuildIndex;
         try
         {
