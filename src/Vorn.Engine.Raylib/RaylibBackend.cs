@@ -17,7 +17,10 @@ public sealed class RaylibBackend : IBackend
     private readonly FontCache _fonts;
     private readonly GpuResources _gpu = new();
     private readonly Utf8Text _text = new();
-    private readonly HashSet<string> _warned = [];
+    // What was warned about once already, kept by what it is so that checking costs no text.
+    private readonly HashSet<Type> _warnedImageTypes = [];
+    private readonly HashSet<string> _warnedShaderNames = [];
+    private readonly Vector2[] _tapOffsets = new Vector2[4];
     private readonly int _targetFps;
     private RenderTexture2D? _screen;
     private bool _inTextureMode;
@@ -256,7 +259,8 @@ public sealed class RaylibBackend : IBackend
     {
         if (Source(image.Texture) is not var (texture, flipped))
         {
-            WarnOnce("image:" + image.Texture.GetType().FullName, "Images of type " + image.Texture.GetType().Name + " cannot be drawn by the window backend; it draws Texture and RenderTexture.");
+            if (_warnedImageTypes.Add(image.Texture.GetType()))
+                EngineLog.Warning("Images of type " + image.Texture.GetType().Name + " cannot be drawn by the window backend; it draws Texture and RenderTexture.");
             return;
         }
         var source = image.Source ?? new Rect(0, 0, texture.Width, texture.Height);
@@ -283,8 +287,8 @@ public sealed class RaylibBackend : IBackend
         var width = blit.DestinationWidth(frame);
         var height = blit.DestinationHeight(frame);
         var shader = blit.Material?.Shader is { } s ? _gpu.Shader(s) : null;
-        if (blit.Material is { } m && m.Shader is null)
-            WarnOnce("noshader:" + m.ShaderName, "Material " + m.MaterialName + " names shader \"" + m.ShaderName + "\", which is not registered; copies through it are plain copies.");
+        if (blit.Material is { Shader: null } m && _warnedShaderNames.Add(m.ShaderName))
+            EngineLog.Warning("Material " + m.MaterialName + " names shader \"" + m.ShaderName + "\", which is not registered; copies through it are plain copies.");
 
         // A copy replaces the destination's pixels.
         Rlgl.DisableColorBlend();
@@ -304,7 +308,7 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Material values as uniforms of the same names, plus the pass, texel size and tap offsets.</summary>
     private void ApplyMaterial(Raylib_cs.Shader program, BlitCommand blit, Texture2D source)
     {
-        var material = blit.Material!;
+        var material = MaterialUniforms.Of(blit.Material!);
         foreach (var (name, value) in material.Floats)
             SetUniform(program, name, value, ShaderUniformDataType.Float);
         foreach (var (name, value) in material.Vectors)
@@ -323,8 +327,10 @@ public sealed class RaylibBackend : IBackend
             var location = Rl.GetShaderLocation(program, "vorn_TapOffsets");
             if (location >= 0)
             {
-                var uv = taps.Take(4).Select(t => new Vector2(t.X * texel.X, t.Y * texel.Y)).ToArray();
-                Rl.SetShaderValueV(program, location, uv, ShaderUniformDataType.Vec2, uv.Length);
+                var count = Math.Min(taps.Count, _tapOffsets.Length);
+                for (var i = 0; i < count; i++)
+                    _tapOffsets[i] = new Vector2(taps[i].X * texel.X, taps[i].Y * texel.Y);
+                Rl.SetShaderValueV(program, location, _tapOffsets, ShaderUniformDataType.Vec2, count);
             }
         }
     }
@@ -334,12 +340,6 @@ public sealed class RaylibBackend : IBackend
         var location = Rl.GetShaderLocation(program, name);
         if (location >= 0)
             Rl.SetShaderValue(program, location, value, type);
-    }
-
-    private void WarnOnce(string key, string text)
-    {
-        if (_warned.Add(key))
-            EngineLog.Warning(text);
     }
 
     private static unsafe bool Export(Texture2D texture, string path)

@@ -188,6 +188,32 @@ public sealed class RenderStepTests : IDisposable
     }
 
     [Fact]
+    public void CopiesThroughAnUnchangedMaterialShareOneSnapshotAndAChangeMakesANewOne()
+    {
+        var material = new Material(Shader.FromSource("x", "// name: Test/Share\nvoid main() {}"));
+        material.SetFloat("_Rate", 1);
+        var source = new RenderTexture(8, 8);
+        _host.World.Overlays.Add(_ =>
+        {
+            Graphics.Blit(source, null, material);
+            Graphics.Blit(source, null, material);
+        });
+        _host.Step();
+        var first = Frame.Commands.OfType<BlitCommand>().Select(b => b.Material).ToArray();
+        _host.Step();
+        var second = Frame.Commands.OfType<BlitCommand>().Select(b => b.Material).ToArray();
+        material.SetFloat("_Rate", 2);
+        _host.Step();
+        var changed = Frame.Commands.OfType<BlitCommand>().Select(b => b.Material).ToArray();
+
+        Assert.Same(first[0], first[1]);
+        Assert.Same(first[0], second[0]);
+        Assert.NotSame(first[0], changed[0]);
+        Assert.Equal(1f, first[0]!.Floats["_Rate"]);
+        Assert.Equal(2f, changed[0]!.Floats["_Rate"]);
+    }
+
+    [Fact]
     public void BlitTakesTheMaterialsValuesWhenItIsAsked()
     {
         var shader = Shader.FromSource("x", "// name: Test/Tint\nvoid main() {}");
