@@ -79,8 +79,7 @@ public static class PlayerApp
             Platform = options.Platform,
         };
         using var world = new World(backend, clock, settings);
-        // The console is written on the log's own thread: no frame waits for the terminal.
-        world.Log.AddSink(new ConsoleLogSink(output), LogDelivery.WriterThread);
+        world.Log.AddSink(new ConsoleLogSink(output));
         world.SceneLoaded += index => world.Log.Write(LogLevel.Info, "Scene " + index + " loaded.");
         if (options.SdkInitFails)
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });

@@ -30,6 +30,14 @@ public sealed record PlayerOptions
     /// <summary>Seconds per frame of a deterministic clock; null for real time.</summary>
     public double? FixedDt { get; init; }
 
+    /// <summary>The desktop SDK stand-in reports a failed SDK start ("false") instead of "ok".</summary>
+    public bool SdkInitFails { get; init; }
+
+    /// <summary>Boot popups answer themselves (right-hand button) after a short delay; always so with <see cref="Headless"/>.</summary>
+    public bool Autoplay { get; init; }
+
+    public bool AnswersPopUps => Autoplay || Headless;
+
     /// <summary>Frames per second to hold; null: the display's pace in a window, see <see cref="HeadlessFrameRate"/> headless.</summary>
     public int? Fps { get; init; }
 
@@ -38,14 +46,6 @@ public sealed record PlayerOptions
     /// clock does not depend on the wall clock, else <see cref="DefaultHeadlessFps"/>.
     /// </summary>
     public int HeadlessFrameRate => Fps ?? (FixedDt is null ? DefaultHeadlessFps : 0);
-
-    /// <summary>The desktop SDK stand-in reports a failed SDK start ("false") instead of "ok".</summary>
-    public bool SdkInitFails { get; init; }
-
-    /// <summary>Boot popups answer themselves (right-hand button) after a short delay; always so with <see cref="Headless"/>.</summary>
-    public bool Autoplay { get; init; }
-
-    public bool AnswersPopUps => Autoplay || Headless;
 
     public bool Help { get; init; }
 
@@ -69,11 +69,11 @@ public sealed record PlayerOptions
                              with the demo, one beside its build in the cache)
           --platform NAME            desktop, android or webgl: the platform to simulate (default: desktop)
           --fixed-dt SECONDS         advance time by exactly SECONDS per frame (deterministic runs)
-          --fps N                    hold N frames per second (default: the display's pace in a window;
-                             headless 60, or as fast as it goes with --fixed-dt)
           --sdk-init-fails           the desktop SDK stand-in answers "false" (SDK start failed) instead of "ok"
           --autoplay                 boot popups answer themselves with their right-hand button after 2 s
                              (always so with --headless; in a window the user clicks otherwise)
+          --fps N                    hold N frames per second (default: the display's pace in a window;
+                             headless 60, or as fast as it goes with --fixed-dt)
           --help                     show this help and exit
           --version                  show the version and exit
 
@@ -144,9 +144,6 @@ public sealed record PlayerOptions
                 case "--fixed-dt":
                     options = options with { FixedDt = PositiveSeconds(name, Value()) };
                     break;
-                case "--fps":
-                    options = options with { Fps = PositiveInt(name, Value()) };
-                    break;
                 case "--sdk-init-fails":
                     NoValue();
                     options = options with { SdkInitFails = true };
@@ -154,6 +151,9 @@ public sealed record PlayerOptions
                 case "--autoplay":
                     NoValue();
                     options = options with { Autoplay = true };
+                    break;
+                case "--fps":
+                    options = options with { Fps = PositiveInt(name, Value()) };
                     break;
                 case "--help" or "-h":
                     NoValue();

@@ -112,6 +112,33 @@ public sealed class LogWriterTests
         Assert.Equal(Environment.CurrentManagedThreadId, sink.WriterThread);
     }
 
+    /// <summary>Notes which thread writes each line.</summary>
+    private sealed class ThreadNotingWriter : StringWriter
+    {
+        public int? LastThread { get; private set; }
+
+        public override void WriteLine(string? value)
+        {
+            LastThread = Environment.CurrentManagedThreadId;
+            base.WriteLine(value);
+        }
+    }
+
+    [Fact]
+    public void The_console_sink_asks_for_the_writer_thread_and_the_engines_fallback_writes_at_once()
+    {
+        using var log = new LogHub();
+        var console = new ThreadNotingWriter();
+        log.AddSink(new ConsoleLogSink(console));
+
+        log.Write(LogLevel.Warning, "to the console");
+        log.Flush();
+
+        Assert.Equal("[warning] to the console" + Environment.NewLine, console.ToString());
+        Assert.NotEqual(Environment.CurrentManagedThreadId, console.LastThread);
+        Assert.Equal(LogDelivery.Immediate, ((ILogSink)new CaptureLogSink()).Delivery);
+    }
+
     [Fact]
     public void A_removed_writer_sink_first_gets_the_lines_written_before()
     {

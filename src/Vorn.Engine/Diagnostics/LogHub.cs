@@ -33,7 +33,10 @@ public sealed class LogHub : IDisposable
 
     public event Action<LogMessage>? MessageLogged;
 
-    public void AddSink(ILogSink sink, LogDelivery delivery = LogDelivery.Immediate)
+    /// <summary>Adds a sink where it asks to be written (<see cref="ILogSink.Delivery"/>).</summary>
+    public void AddSink(ILogSink sink) => AddSink(sink, sink.Delivery);
+
+    public void AddSink(ILogSink sink, LogDelivery delivery)
     {
         lock (_gate)
         {
