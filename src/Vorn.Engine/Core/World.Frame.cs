@@ -48,15 +48,6 @@ public sealed partial class World
     internal void DispatchPause(bool paused) =>
         InvokeEach(LiveBehaviours(), b => b.OnApplicationPause(paused));
 
-    private static void InvokeEach(Behaviour[] behaviours, Action<Behaviour> callback)
-    {
-        foreach (var behaviour in behaviours)
-        {
-            if (behaviour.IsActiveAndEnabled)
-                Invoke(behaviour, callback);
-        }
-    }
-
     private void StartPending()
     {
         if (_pendingStart.Count == 0)

@@ -56,6 +56,16 @@ public sealed partial class World
         }
     }
 
+    /// <summary>Every active and enabled behaviour of a copy taken before: for events whose callbacks may add or destroy freely.</summary>
+    private static void InvokeEach(Behaviour[] behaviours, Action<Behaviour> callback)
+    {
+        foreach (var behaviour in behaviours)
+        {
+            if (behaviour.IsActiveAndEnabled)
+                Invoke(behaviour, callback);
+        }
+    }
+
     /// <summary>Every started, active and enabled behaviour, in creation order: for rare walks such as gizmos.</summary>
     private void InvokeAllStarted(Action<Behaviour> callback)
     {
