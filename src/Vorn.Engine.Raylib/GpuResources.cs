@@ -68,21 +68,32 @@ internal sealed class GpuResources : IDisposable
         return result;
     }
 
-    /// <summary>Frees textures that were destroyed, render textures that were released and shaders destroyed.</summary>
+    /// <summary>
+    /// Frees textures that were destroyed, render textures that were released and shaders destroyed.
+    /// Removing the entry just enumerated is allowed for a dictionary and leaves the walk intact.
+    /// </summary>
     public void Sweep()
     {
-        foreach (var (texture, uploaded) in _textures.Where(e => e.Key.IsDestroyed).ToArray())
+        foreach (var (texture, uploaded) in _textures)
         {
-            Rl.UnloadTexture(uploaded);
-            _textures.Remove(texture);
+            if (texture.IsDestroyed)
+            {
+                Rl.UnloadTexture(uploaded);
+                _textures.Remove(texture);
+            }
         }
-        foreach (var (texture, entry) in _targets.Where(e => e.Key.Generation != e.Value.Generation).ToArray())
+        foreach (var (texture, entry) in _targets)
         {
-            Rl.UnloadRenderTexture(entry.Target);
-            _targets.Remove(texture);
+            if (texture.Generation != entry.Generation)
+            {
+                Rl.UnloadRenderTexture(entry.Target);
+                _targets.Remove(texture);
+            }
         }
-        foreach (var (shader, compiled) in _shaders.Where(e => e.Key.IsDestroyed).ToArray())
+        foreach (var (shader, compiled) in _shaders)
         {
+            if (!shader.IsDestroyed)
+                continue;
             if (compiled is { } s)
                 Rl.UnloadShader(s);
             _shaders.Remove(shader);

@@ -14,6 +14,11 @@ public static class KeyMap
         [MouseButton.Middle] = Raylib_cs.MouseButton.Middle,
     };
 
+    /// <summary><see cref="Keys"/> as an array, walked every frame without an enumerator.</summary>
+    internal static KeyValuePair<Key, KeyboardKey>[] KeyPairs { get; } = [.. Keys];
+
+    internal static KeyValuePair<MouseButton, Raylib_cs.MouseButton>[] ButtonPairs { get; } = [.. Buttons];
+
     private static Dictionary<Key, KeyboardKey> Build()
     {
         var map = new Dictionary<Key, KeyboardKey>

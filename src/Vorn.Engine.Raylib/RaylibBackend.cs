@@ -16,7 +16,11 @@ public sealed class RaylibBackend : IBackend
 
     private readonly FontCache _fonts;
     private readonly GpuResources _gpu = new();
-    private readonly HashSet<string> _warned = [];
+    private readonly Utf8Text _text = new();
+    // What was warned about once already, kept by what it is so that checking costs no text.
+    private readonly HashSet<Type> _warnedImageTypes = [];
+    private readonly HashSet<string> _warnedShaderNames = [];
+    private readonly Vector2[] _tapOffsets = new Vector2[4];
     private readonly int _targetFps;
     private RenderTexture2D? _screen;
     private bool _inTextureMode;
@@ -76,7 +80,7 @@ public sealed class RaylibBackend : IBackend
         if (text.Length == 0)
             return Vector2.Zero;
         var (rlFont, spacing) = _fonts.Get(text, size, font);
-        return Rl.MeasureTextEx(rlFont, text, size, spacing);
+        return _text.Measure(rlFont, text, size, spacing);
     }
 
     public bool IsShaderSupported(Shader shader) => _gpu.Shader(shader) is not null;
@@ -84,10 +88,21 @@ public sealed class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         input.BeginFrame();
-        foreach (var (key, raylibKey) in KeyMap.Keys)
-            Apply(Rl.IsKeyDown(raylibKey), Rl.IsKeyPressed(raylibKey), down => input.SetKey(key, down));
-        foreach (var (button, raylibButton) in KeyMap.Buttons)
-            Apply(Rl.IsMouseButtonDown(raylibButton), Rl.IsMouseButtonPressed(raylibButton), down => input.SetButton(button, down));
+        // A press and release between two polls still shows as pressed, then released.
+        foreach (var (key, raylibKey) in KeyMap.KeyPairs)
+        {
+            var down = Rl.IsKeyDown(raylibKey);
+            if (!down && Rl.IsKeyPressed(raylibKey))
+                input.SetKey(key, true);
+            input.SetKey(key, down);
+        }
+        foreach (var (button, raylibButton) in KeyMap.ButtonPairs)
+        {
+            var down = Rl.IsMouseButtonDown(raylibButton);
+            if (!down && Rl.IsMouseButtonPressed(raylibButton))
+                input.SetButton(button, true);
+            input.SetButton(button, down);
+        }
         input.MousePosition = Rl.GetMousePosition();
         input.ScrollDelta = Rl.GetMouseWheelMove();
         CloseRequested = Rl.WindowShouldClose();
@@ -145,9 +160,11 @@ public sealed class RaylibBackend : IBackend
         Rl.ClearBackground(ToRaylib(frame.ClearColor));
         // Mirrored sprites turn their triangles around; nothing here is a closed mesh.
         Rlgl.DisableBackfaceCulling();
-        foreach (var command in frame.Commands)
+        var commands = frame.Commands;
+        // By index: a foreach over the list's interface would allocate its enumerator every frame.
+        for (var i = 0; i < commands.Count; i++)
         {
-            switch (command)
+            switch (commands[i])
             {
                 case FillRectCommand fill:
                     Rl.DrawRectangleRec(new Rectangle(fill.Rect.X, fill.Rect.Y, fill.Rect.Width, fill.Rect.Height), ToRaylib(fill.Color));
@@ -205,10 +222,10 @@ public sealed class RaylibBackend : IBackend
         var position = text.Position;
         if (text.Align != TextAlign.Left)
         {
-            var width = Rl.MeasureTextEx(font, text.Text, text.Size, spacing).X;
+            var width = _text.Measure(font, text.Text, text.Size, spacing).X;
             position.X -= text.Align == TextAlign.Center ? width / 2 : width;
         }
-        Rl.DrawTextEx(font, text.Text, position, text.Size, spacing, ToRaylib(text.Color));
+        _text.Draw(font, text.Text, position, text.Size, spacing, ToRaylib(text.Color));
     }
 
     private void DrawSprite(SpriteCommand sprite)
@@ -242,7 +259,8 @@ public sealed class RaylibBackend : IBackend
     {
         if (Source(image.Texture) is not var (texture, flipped))
         {
-            WarnOnce("image:" + image.Texture.GetType().FullName, "Images of type " + image.Texture.GetType().Name + " cannot be drawn by the window backend; it draws Texture and RenderTexture.");
+            if (_warnedImageTypes.Add(image.Texture.GetType()))
+                EngineLog.Warning("Images of type " + image.Texture.GetType().Name + " cannot be drawn by the window backend; it draws Texture and RenderTexture.");
             return;
         }
         var source = image.Source ?? new Rect(0, 0, texture.Width, texture.Height);
@@ -269,8 +287,8 @@ public sealed class RaylibBackend : IBackend
         var width = blit.DestinationWidth(frame);
         var height = blit.DestinationHeight(frame);
         var shader = blit.Material?.Shader is { } s ? _gpu.Shader(s) : null;
-        if (blit.Material is { } m && m.Shader is null)
-            WarnOnce("noshader:" + m.ShaderName, "Material " + m.MaterialName + " names shader \"" + m.ShaderName + "\", which is not registered; copies through it are plain copies.");
+        if (blit.Material is { Shader: null } m && _warnedShaderNames.Add(m.ShaderName))
+            EngineLog.Warning("Material " + m.MaterialName + " names shader \"" + m.ShaderName + "\", which is not registered; copies through it are plain copies.");
 
         // A copy replaces the destination's pixels.
         Rlgl.DisableColorBlend();
@@ -290,7 +308,7 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Material values as uniforms of the same names, plus the pass, texel size and tap offsets.</summary>
     private void ApplyMaterial(Raylib_cs.Shader program, BlitCommand blit, Texture2D source)
     {
-        var material = blit.Material!;
+        var material = MaterialUniforms.Of(blit.Material!);
         foreach (var (name, value) in material.Floats)
             SetUniform(program, name, value, ShaderUniformDataType.Float);
         foreach (var (name, value) in material.Vectors)
@@ -309,8 +327,10 @@ public sealed class RaylibBackend : IBackend
             var location = Rl.GetShaderLocation(program, "vorn_TapOffsets");
             if (location >= 0)
             {
-                var uv = taps.Take(4).Select(t => new Vector2(t.X * texel.X, t.Y * texel.Y)).ToArray();
-                Rl.SetShaderValueV(program, location, uv, ShaderUniformDataType.Vec2, uv.Length);
+                var count = Math.Min(taps.Count, _tapOffsets.Length);
+                for (var i = 0; i < count; i++)
+                    _tapOffsets[i] = new Vector2(taps[i].X * texel.X, taps[i].Y * texel.Y);
+                Rl.SetShaderValueV(program, location, _tapOffsets, ShaderUniformDataType.Vec2, count);
             }
         }
     }
@@ -320,12 +340,6 @@ public sealed class RaylibBackend : IBackend
         var location = Rl.GetShaderLocation(program, name);
         if (location >= 0)
             Rl.SetShaderValue(program, location, value, type);
-    }
-
-    private void WarnOnce(string key, string text)
-    {
-        if (_warned.Add(key))
-            EngineLog.Warning(text);
     }
 
     private static unsafe bool Export(Texture2D texture, string path)
@@ -363,14 +377,6 @@ public sealed class RaylibBackend : IBackend
         {
             Rl.UnloadImage(image);
         }
-    }
-
-    /// <summary>A press and release between two polls still shows as pressed then released.</summary>
-    private static void Apply(bool down, bool pressed, Action<bool> set)
-    {
-        if (pressed && !down)
-            set(true);
-        set(down);
     }
 
     private static int MonitorRate()

@@ -38,10 +38,11 @@ public static class PlayerApp
             return Success;
         }
 
+        StartWarmUp.Begin();
         IBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new RaylibWindowOptions { Title = "Vorn" });
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new RaylibWindowOptions { Title = "Vorn", TargetFps = options.Fps });
         }
         catch (NoDisplayException ex)
         {
@@ -85,7 +86,7 @@ public static class PlayerApp
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });
         try
         {
-            world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ".");
+            world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ", " + Pace(options) + ".");
             if (demo is not null)
                 world.Log.Write(LogLevel.Info, "Embedded demo: streaming assets " + demo.StreamingAssets + ", persistent data " + demo.PersistentData + ", served at " + demo.BootConfigUrl + ".");
             if (options.StreamingAssets is null && demo is null)
@@ -97,16 +98,11 @@ public static class PlayerApp
             }
             else
             {
-                BootPackage.Register(world);
-                Bootstrap.RegisterBootScene(world);
-                GameScene.Register(world);
-                if (options.AnswersPopUps)
-                    AddPopUpAutoAnswer(world);
-                world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
+                BootGame(world, options.AnswersPopUps);
             }
 
             var screenshotSaved = options.Screenshot is null;
-            var frames = GameLoop.Run(world, options.Frames, afterFrame: frame =>
+            var frames = GameLoop.Run(world, options.Frames, options.HeadlessFrameRate, afterFrame: frame =>
             {
                 if (options.Screenshot is { } path && frame == options.EffectiveScreenshotFrame)
                 {
@@ -132,12 +128,34 @@ public static class PlayerApp
         }
     }
 
+    /// <summary>
+    /// Registers the boot and game scenes in <paramref name="world"/> and loads the boot scene, as the
+    /// player does when it has content; <paramref name="answerPopUps"/> adds the popup auto-answer.
+    /// </summary>
+    public static void BootGame(World world, bool answerPopUps)
+    {
+        BootPackage.Register(world);
+        Bootstrap.RegisterBootScene(world);
+        GameScene.Register(world);
+        if (answerPopUps)
+            AddPopUpAutoAnswer(world);
+        world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
+    }
+
     private static void AddPopUpAutoAnswer(World world)
     {
         var robot = new GameObject(world, "PopUpAutoAnswer");
         robot.AddComponent<PopUpAutoAnswer>();
         GameObject.KeepAcrossSceneLoads(robot);
     }
+
+    private static string Pace(PlayerOptions options) => options switch
+    {
+        { Fps: { } fps } => fps + " fps",
+        { Headless: false } => "at the display's pace",
+        { HeadlessFrameRate: 0 } => "unpaced",
+        _ => options.HeadlessFrameRate + " fps",
+    };
 
     private static string? FullPathOrNull(string? path) => path is null ? null : Path.GetFullPath(path);
 }

@@ -8,6 +8,9 @@ public sealed record PlayerOptions
 {
     public const int DefaultScreenshotFrame = 60;
 
+    /// <summary>The pace of a headless run on real time when no --fps is given.</summary>
+    public const int DefaultHeadlessFps = 60;
+
     public bool Headless { get; init; }
 
     /// <summary>Exit after this many frames; null runs until the window closes.</summary>
@@ -38,6 +41,15 @@ public sealed record PlayerOptions
 
     public bool AnswersPopUps => Autoplay || Headless;
 
+    /// <summary>Frames per second to hold; null: the display's pace in a window, see <see cref="HeadlessFrameRate"/> headless.</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>
+    /// Frames per second of a headless run: as given, else flat out (0) on a fixed step, where the
+    /// clock does not depend on the wall clock, else <see cref="DefaultHeadlessFps"/>.
+    /// </summary>
+    public int HeadlessFrameRate => Fps ?? (FixedDt is null ? DefaultHeadlessFps : 0);
+
     public bool Help { get; init; }
 
     public bool Version { get; init; }
@@ -64,6 +76,8 @@ public sealed record PlayerOptions
           --sdk-init-fails           the desktop SDK stand-in answers "false" (SDK start failed) instead of "ok"
           --autoplay                 boot popups answer themselves with their right-hand button after 2 s
                              (always so with --headless; in a window the user clicks otherwise)
+          --fps N                    hold N frames per second (default: the display's pace in a window;
+                             headless 60, or as fast as it goes with --fixed-dt)
           --help                     show this help and exit
           --version                  show the version and exit
 
@@ -144,6 +158,9 @@ public sealed record PlayerOptions
                 case "--autoplay":
                     NoValue();
                     options = options with { Autoplay = true };
+                    break;
+                case "--fps":
+                    options = options with { Fps = PositiveInt(name, Value()) };
                     break;
                 case "--help" or "-h":
                     NoValue();

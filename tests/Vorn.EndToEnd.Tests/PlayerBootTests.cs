@@ -58,15 +58,10 @@ public sealed class PlayerBootTests
     public async Task ThePlayerProcessBootsABuiltSetServedOnLoopbackToTheGameScene()
     {
         using var temp = new TempDir();
-        var set = Path.Combine(temp.Path, "out");
-        var build = new StringWriter();
-        Assert.Equal(0, new ContentCommand().Run(["build", EmbeddedDemo.SourceFolder, set], new CliContext(build, build, Stream.Null)));
-        await using var server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(set, "server") }, TestContext.Current.CancellationToken);
-        var persistent = Directory.CreateDirectory(Path.Combine(temp.Path, "persistent")).FullName;
-        // The set names port 8600; the server listens on a free port, so the override points the boot there.
-        await File.WriteAllTextAsync(Path.Combine(persistent, "MyBootConfig.json"), "{\"url\":\"" + server.UrlOf("boot_config.json") + "\"}", TestContext.Current.CancellationToken);
+        var (server, streamingAssets, persistent) = await ServeBuiltDemo(temp);
+        await using var _ = server;
 
-        var (code, stdout, stderr) = await RunPlayer(["--headless", "--streaming-assets", Path.Combine(set, "StreamingAssets"), "--persistent-data", persistent, "--frames", "240"]);
+        var (code, stdout, stderr) = await RunPlayer(["--headless", "--streaming-assets", streamingAssets, "--persistent-data", persistent, "--frames", "240"]);
 
         Assert.True(code == 0, "exit " + code + ": " + stderr + "\n" + stdout);
         AssertBootedInOrder(stdout);
@@ -84,6 +79,34 @@ public sealed class PlayerBootTests
         Assert.Contains("Start cost time", text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task AFixedStepHeadlessRunIsUnpacedAndReportsItsStartCostInRealSeconds()
+    {
+        using var temp = new TempDir();
+        var (server, streamingAssets, persistent) = await ServeBuiltDemo(temp);
+        await using var _ = server;
+
+        var lines = await RunPlayerUntil(["--headless", "--fixed-dt", "0.02", "--streaming-assets", streamingAssets, "--persistent-data", persistent], "Start cost time ");
+
+        Assert.Contains(lines, l => l.StartsWith("[info] Vorn.Player ", StringComparison.Ordinal) && l.EndsWith(", fixed step 0.02 s, unpaced.", StringComparison.Ordinal));
+        // The manual clock stands still while the VM starts; the cost is read from the machine's clock.
+        var cost = lines[^1][(lines[^1].IndexOf("Start cost time ", StringComparison.Ordinal) + "Start cost time ".Length)..^1];
+        Assert.InRange(double.Parse(cost, System.Globalization.CultureInfo.InvariantCulture), 1e-6, 60);
+    }
+
+    /// <summary>The demo built into <paramref name="temp"/> and served on a free loopback port, with the boot pointed there.</summary>
+    private static async Task<(ContentServer Server, string StreamingAssets, string PersistentData)> ServeBuiltDemo(TempDir temp)
+    {
+        var set = Path.Combine(temp.Path, "out");
+        var build = new StringWriter();
+        Assert.Equal(0, new ContentCommand().Run(["build", EmbeddedDemo.SourceFolder, set], new CliContext(build, build, Stream.Null)));
+        var server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(set, "server") }, TestContext.Current.CancellationToken);
+        var persistent = Directory.CreateDirectory(Path.Combine(temp.Path, "persistent")).FullName;
+        // The set names port 8600; the server listens on a free port, so the override points the boot there.
+        await File.WriteAllTextAsync(Path.Combine(persistent, "MyBootConfig.json"), "{\"url\":\"" + server.UrlOf("boot_config.json") + "\"}", TestContext.Current.CancellationToken);
+        return (server, Path.Combine(set, "StreamingAssets"), persistent);
+    }
+
     private static void AssertBootedInOrder(string log)
     {
         var lines = log.Split('\n');
@@ -98,7 +121,7 @@ public sealed class PlayerBootTests
         Assert.DoesNotContain("Boot Stopped!", log, StringComparison.Ordinal);
     }
 
-    private static async Task<(int Code, string Stdout, string Stderr)> RunPlayer(IEnumerable<string> args)
+    private static ProcessStartInfo PlayerStart(IEnumerable<string> args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -109,7 +132,43 @@ public sealed class PlayerBootTests
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorn.Player.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    /// <summary>Runs the player until a line of its output contains <paramref name="marker"/>, then stops it; the lines up to that one.</summary>
+    private static async Task<List<string>> RunPlayerUntil(IEnumerable<string> args, string marker)
+    {
+        using var process = Process.Start(PlayerStart(args))!;
+        var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        limit.CancelAfter(TimeSpan.FromSeconds(90));
+        var lines = new List<string>();
+        try
+        {
+            while (await process.StandardOutput.ReadLineAsync(limit.Token) is { } line)
+            {
+                lines.Add(line);
+                if (line.Contains(marker, StringComparison.Ordinal))
+                    return lines;
+            }
+            Assert.Fail("The player ended (exit " + (process.WaitForExit(5000) ? process.ExitCode : -1) + ") without a line containing '" + marker + "': " + await stderr + "\n" + string.Join("\n", lines));
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail("No line containing '" + marker + "' within 90 s:\n" + string.Join("\n", lines));
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
+        return lines;
+    }
+
+    private static async Task<(int Code, string Stdout, string Stderr)> RunPlayer(IEnumerable<string> args)
+    {
+        using var process = Process.Start(PlayerStart(args))!;
         var stdout = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);

@@ -23,6 +23,41 @@ public sealed class FrameOrderTests
         }
     }
 
+    private class OnlyUpdates : Behaviour
+    {
+        protected override void Update() => Journal.Add(Name + ".Update");
+    }
+
+    /// <summary>Overrides nothing itself: its base's Update is its callback.</summary>
+    private sealed class InheritsUpdate : OnlyUpdates
+    {
+    }
+
+    /// <summary>A method that hides the callback is not a callback.</summary>
+    private sealed class HidesUpdate : Behaviour
+    {
+        public new void Update() => Journal.Add(Name + ".Hidden");
+
+        protected override void LateUpdate() => Journal.Add(Name + ".LateUpdate");
+    }
+
+    [Fact]
+    public void Behaviours_of_different_kinds_are_called_in_creation_order_each_for_what_it_overrides()
+    {
+        using var host = new HeadlessHost();
+        new GameObject("A").AddComponent<Recorder>();
+        new GameObject("B").AddComponent<OnlyUpdates>();
+        new GameObject("C").AddComponent<HidesUpdate>();
+        new GameObject("D").AddComponent<InheritsUpdate>();
+        new GameObject("E").AddComponent<Recorder>();
+        host.Step();
+        var journal = Journal.Start();
+
+        host.Step();
+
+        Assert.Equal(["A.Update", "B.Update", "D.Update", "E.Update", "A.LateUpdate", "C.LateUpdate", "E.LateUpdate", "A.OnPreRender", "E.OnPreRender"], journal);
+    }
+
     [Fact]
     public void Awake_and_OnEnable_run_when_the_component_is_added()
     {

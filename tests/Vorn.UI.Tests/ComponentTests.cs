@@ -43,6 +43,27 @@ public sealed class ComponentTests
     }
 
     [Fact]
+    public void ATextFieldDrawsANewTextOrColourFromTheNextFrameOn()
+    {
+        using var t = new UITestHost();
+        var plain = UIRoot.Instance.AddChild(new UITextField { Text = "one\ntwo", FontSize = 20 });
+        var rich = UIRoot.Instance.AddChild(new UIRichTextField { Text = "[color=#ff0000]r[/color]", FontSize = 20 });
+        t.Host.Step(2);
+
+        plain.Color = Color.Blue;
+        rich.Text = "g[color=#00ff00]h[/color]";
+        t.Host.Step();
+
+        var texts = t.Host.Backend.LastFrame!.Commands.OfType<TextCommand>().ToList();
+        Assert.Equal(["one", "two", "g", "h"], texts.Select(c => c.Text));
+        Assert.Equal([Color.Blue, Color.Blue, Color.White, Color.Green], texts.Select(c => c.Color));
+
+        plain.Text = "three";
+        t.Host.Step();
+        Assert.Equal(["three", "g", "h"], t.Host.Backend.LastFrame!.Texts);
+    }
+
+    [Fact]
     public void RichTextFieldDrawsEachRunInItsColour()
     {
         using var t = new UITestHost();

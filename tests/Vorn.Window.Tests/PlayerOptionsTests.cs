@@ -29,6 +29,7 @@ public sealed class PlayerOptionsTests
         { ["--headless", "--sdk-init-fails"], new PlayerOptions { Headless = true, SdkInitFails = true } },
         { ["--autoplay", "--frames", "600"], new PlayerOptions { Autoplay = true, Frames = 600 } },
         { ["--frames=120", "--screenshot", "out/shot.png"], new PlayerOptions { Frames = 120, Screenshot = "out/shot.png" } },
+        { ["--headless", "--fps=30"], new PlayerOptions { Headless = true, Fps = 30 } },
         { ["--screenshot", "a.png", "--screenshot-frame", "5", "--frames", "5"], new PlayerOptions { Screenshot = "a.png", ScreenshotFrame = 5, Frames = 5 } },
         { ["--streaming-assets", "sa", "--persistent-data=/tmp/pd"], new PlayerOptions { StreamingAssets = "sa", PersistentData = "/tmp/pd" } },
         { ["--platform", "android"], new PlayerOptions { Platform = RuntimePlatform.Android } },
@@ -53,6 +54,14 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--screenshot", "a.png", "--screenshot-frame", "7" }, 7)]
     public void ScreenshotFrameDefaultsToTheLastFrameElseSixty(string[] args, int frame) =>
         Assert.Equal(frame, PlayerOptions.Parse(args).EffectiveScreenshotFrame);
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, 60)]
+    [InlineData(new[] { "--headless", "--fixed-dt", "0.02" }, 0)]
+    [InlineData(new[] { "--headless", "--fixed-dt", "0.02", "--fps", "25" }, 25)]
+    [InlineData(new[] { "--headless", "--fps", "240" }, 240)]
+    public void A_headless_run_holds_its_fps_else_runs_flat_out_on_a_fixed_step_else_at_sixty(string[] args, int frameRate) =>
+        Assert.Equal(frameRate, PlayerOptions.Parse(args).HeadlessFrameRate);
 
     [Theory]
     [InlineData(new[] { "--bogus" }, "--bogus")]
@@ -85,6 +94,9 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--fixed-dt", "-0.1" }, "--fixed-dt")]
     [InlineData(new[] { "--fixed-dt", "NaN" }, "--fixed-dt")]
     [InlineData(new[] { "--fixed-dt", "fast" }, "--fixed-dt")]
+    [InlineData(new[] { "--fps", "0" }, "--fps")]
+    [InlineData(new[] { "--fps", "59.9" }, "--fps")]
+    [InlineData(new[] { "--fps" }, "--fps")]
     [InlineData(new[] { "--help", "-h" }, "-h")]
     public void BadArgumentsNameTheArgument(string[] args, string argument)
     {

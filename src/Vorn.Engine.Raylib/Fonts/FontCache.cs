@@ -18,7 +18,9 @@ internal sealed class FontCache : IDisposable
     private readonly string _cacheDirectory;
     private readonly Dictionary<(string File, int Size), Entry> _fonts = [];
     private readonly Dictionary<FontFile, string?> _loadable = [];
+    private readonly Dictionary<(string? Name, bool Cjk), string?> _resolved = [];
     private readonly HashSet<string> _warned = [];
+    private int _registryVersion;
 
     public FontCache(FontFiles files, FontRegistry registry, string cacheDirectory)
     {
@@ -30,7 +32,23 @@ internal sealed class FontCache : IDisposable
     /// <summary>The font file that draws <paramref name="text"/> in the named font, or null for raylib's built-in font.</summary>
     public string? FileFor(string text, string? fontName = null)
     {
-        var cjk = text.EnumerateRunes().Any(r => FontFiles.NeedsCjk(r.Value));
+        var cjk = NeedsCjk(text);
+        // What a name leads to holds until a name is registered; texts ask every frame.
+        if (_registry.Version != _registryVersion)
+        {
+            _resolved.Clear();
+            _registryVersion = _registry.Version;
+        }
+        if (!_resolved.TryGetValue((fontName, cjk), out var path))
+        {
+            path = Resolve(fontName, cjk);
+            _resolved[(fontName, cjk)] = path;
+        }
+        return path;
+    }
+
+    private string? Resolve(string? fontName, bool cjk)
+    {
         if (cjk && _files.Cjk is null)
             WarnOnce("cjk", "No CJK font file found: Chinese, Japanese and Korean text draws as boxes. Install one (Debian: fonts-wqy-microhei).");
         var file = _registry.Resolve(fontName, cjk);
@@ -67,6 +85,16 @@ internal sealed class FontCache : IDisposable
         if (missing || entry.Font is null)
             Reload(file, pixels, entry);
         return entry.Font is { } font ? (font, 0) : (Raylib_cs.Raylib.GetFontDefault(), Math.Max(1, size / 10));
+    }
+
+    private static bool NeedsCjk(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (FontFiles.NeedsCjk(rune.Value))
+                return true;
+        }
+        return false;
     }
 
     public void Dispose()

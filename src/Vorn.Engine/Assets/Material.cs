@@ -17,17 +17,27 @@ public sealed class Material : EngineAsset
     private readonly Dictionary<string, string> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ITexture> _textureObjects = new(StringComparer.Ordinal);
     private Shader? _shader;
+    private string _shaderName;
+    private MaterialState? _state;
 
-    public Material(string name, string shaderName) : base(name) => ShaderName = shaderName;
+    public Material(string name, string shaderName) : base(name) => _shaderName = shaderName;
 
     /// <summary>A material made from a shader at run time, named after it.</summary>
     public Material(Shader shader) : base(shader.Name)
     {
-        ShaderName = shader.Name;
+        _shaderName = shader.Name;
         _shader = shader;
     }
 
-    public string ShaderName { get; set; }
+    public string ShaderName
+    {
+        get => _shaderName;
+        set
+        {
+            _shaderName = value;
+            _state = null;
+        }
+    }
 
     /// <summary>The shader set on the material, else the one registered under <see cref="ShaderName"/> (<see cref="Shader.Find"/>).</summary>
     public Shader? Shader
@@ -36,6 +46,7 @@ public sealed class Material : EngineAsset
         set
         {
             _shader = value;
+            _state = null;
             if (value is not null)
                 ShaderName = value.Name;
         }
@@ -50,11 +61,19 @@ public sealed class Material : EngineAsset
 
     public float GetFloat(string property) => _floats.GetValueOrDefault(property);
 
-    public void SetFloat(string property, float value) => _floats[property] = value;
+    public void SetFloat(string property, float value)
+    {
+        _floats[property] = value;
+        _state = null;
+    }
 
     public Vector4 GetVector(string property) => _vectors.GetValueOrDefault(property);
 
-    public void SetVector(string property, Vector4 value) => _vectors[property] = value;
+    public void SetVector(string property, Vector4 value)
+    {
+        _vectors[property] = value;
+        _state = null;
+    }
 
     public Color GetColor(string property)
     {
@@ -73,12 +92,24 @@ public sealed class Material : EngineAsset
             _textureObjects.Remove(property);
         else
             _textureObjects[property] = texture;
+        _state = null;
     }
 
     /// <summary>The asset path of the texture bound to a property, or null.</summary>
     public string? GetTexturePath(string property) => _textures.GetValueOrDefault(property);
 
     public void SetTexturePath(string property, string assetPath) => _textures[property] = assetPath;
+
+    /// <summary>
+    /// The values as they are now, for a copy. Made again only after a change (or when the shader found
+    /// by name, or the name, changed), so the copies of an unchanged material every frame share one.
+    /// </summary>
+    internal MaterialState CurrentState()
+    {
+        if (_state is not { } state || !ReferenceEquals(state.Shader, Shader) || !ReferenceEquals(state.MaterialName, Name))
+            _state = state = MaterialState.Of(this);
+        return state;
+    }
 
     public static Material Parse(string name, ReadOnlyMemory<byte> json)
     {

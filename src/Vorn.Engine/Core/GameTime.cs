@@ -10,6 +10,7 @@ public sealed class GameTime
     public const double MaximumDeltaTime = 1.0 / 3.0;
 
     private readonly IClock _clock;
+    private readonly System.Diagnostics.Stopwatch _wallClock = System.Diagnostics.Stopwatch.StartNew();
     private double _lastReal;
     private double _timeScale = 1;
 
@@ -43,8 +44,11 @@ public sealed class GameTime
         }
     }
 
-    /// <summary>Real seconds since the world started, read now (not once per frame).</summary>
+    /// <summary>Real seconds since the world started, read now (not once per frame); a manual clock's seconds under one.</summary>
     public double RealtimeSinceStartup => _clock.Elapsed;
+
+    /// <summary>Seconds the machine's clock has run since the world started, whatever clock the world runs on: for reports of how long something really took.</summary>
+    public double WallClockSinceStartup => _wallClock.Elapsed.TotalSeconds;
 
     internal void BeginFrame()
     {

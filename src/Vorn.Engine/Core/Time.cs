@@ -17,6 +17,9 @@ public static class Time
 
     public static double RealtimeSinceStartup => Now.RealtimeSinceStartup;
 
+    /// <summary>See <see cref="GameTime.WallClockSinceStartup"/>.</summary>
+    public static double WallClockSinceStartup => Now.WallClockSinceStartup;
+
     public static double TimeScale
     {
         get => Now.TimeScale;

@@ -2,6 +2,11 @@ namespace Vorn.Engine;
 
 public sealed partial class World
 {
+    private readonly DrawList _frame = new(0, 0, Color.Black);
+    private readonly List<Drawable> _drawables = [];
+    private readonly List<DrawOrder> _drawOrder = [];
+    private readonly List<Action<DrawList>> _overlaysNow = [];
+
     /// <summary>True once a quit request went through; the loop ends after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -21,9 +26,9 @@ public sealed partial class World
 
         MainThread.Drain();
         StartPending();
-        InvokeAll(StartedBehaviours(), static b => b.Update());
+        InvokeStarted(_updaters, static b => b.Update());
         Routines.Resume();
-        InvokeAll(StartedBehaviours(), static b => b.LateUpdate());
+        InvokeStarted(_lateUpdaters, static b => b.LateUpdate());
         Render();
         EndFrame();
     }
@@ -34,25 +39,25 @@ public sealed partial class World
         if (QuitRequested)
             return;
         QuitRequested = true;
-        InvokeAll(LiveBehaviours().ToArray(), static b => b.OnApplicationQuit());
+        InvokeEach(LiveBehaviours(), static b => b.OnApplicationQuit());
     }
 
     internal void DispatchFocus(bool hasFocus) =>
-        InvokeAll(LiveBehaviours().ToArray(), b => b.OnApplicationFocus(hasFocus));
+        InvokeEach(LiveBehaviours(), b => b.OnApplicationFocus(hasFocus));
 
     internal void DispatchPause(bool paused) =>
-        InvokeAll(LiveBehaviours().ToArray(), b => b.OnApplicationPause(paused));
-
-    private IEnumerable<Behaviour> StartedBehaviours() => LiveBehaviours().Where(static b => b.Started);
+        InvokeEach(LiveBehaviours(), b => b.OnApplicationPause(paused));
 
     private void StartPending()
     {
         if (_pendingStart.Count == 0)
             return;
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
+        // Behaviours activated by these starts queue up for the next frame in the emptied list.
+        var batch = _pendingStart;
+        (_pendingStart, _startBatch) = (_startBatch, batch);
         foreach (var behaviour in batch)
         {
+            behaviour.StartQueued = false;
             if (behaviour.IsDestroyed || behaviour.Started)
                 continue;
             if (!behaviour.IsActiveAndEnabled)
@@ -63,30 +68,26 @@ public sealed partial class World
             behaviour.Started = true;
             Invoke(behaviour, static b => b.Start());
         }
+        batch.Clear();
     }
 
     /// <summary>
     /// OnPreRender, then each camera by depth (drawables by sorting order, then its post-processing
     /// steps), the overlays (the UI root) and gizmos on the screen; then the backend presents.
+    /// The frame's draw list is the same object every frame, emptied and refilled.
     /// </summary>
     private void Render()
     {
-        var frame = new DrawList(App.ScreenWidth, App.ScreenHeight, ClearColor);
+        var frame = _frame;
+        frame.Reset(App.ScreenWidth, App.ScreenHeight, ClearColor);
         Rendering.BeginFrame(frame);
         try
         {
-            InvokeAll(StartedBehaviours(), static b => b.OnPreRender());
+            InvokeStarted(_preRenderers, static b => b.OnPreRender());
+            RenderCameras(frame, CollectDrawables());
 
-            var drawables = new List<Drawable>();
-            foreach (var behaviour in LiveBehaviours())
-            {
-                if (behaviour is Drawable drawable && drawable.IsActiveAndEnabled && drawable.Started)
-                    drawables.Add(drawable);
-            }
-            // Stable: equal sorting orders keep creation order.
-            RenderCameras(frame, drawables.OrderBy(d => d.SortingOrder).ToList());
-
-            foreach (var overlay in Overlays.ToArray())
+            _overlaysNow.AddRange(Overlays);
+            foreach (var overlay in _overlaysNow)
             {
                 try
                 {
@@ -97,11 +98,12 @@ public sealed partial class World
                     EngineLog.Exception(ex);
                 }
             }
+            _overlaysNow.Clear();
             if (frame.Target is not null)
                 frame.SetTarget(null, clear: null);
 
             if (DrawGizmos)
-                InvokeAll(StartedBehaviours(), b => b.OnDrawGizmos(frame));
+                InvokeAllStarted(static b => b.OnDrawGizmos(b.World._frame));
         }
         finally
         {
@@ -110,13 +112,37 @@ public sealed partial class World
         Backend.Present(frame);
     }
 
+    /// <summary>Started, enabled drawables by sorting order; equal orders keep creation order.</summary>
+    private List<Drawable> CollectDrawables()
+    {
+        _drawables.Clear();
+        var sorted = true;
+        foreach (var drawable in _allDrawables)
+        {
+            if (!drawable.Started || !drawable.IsActiveAndEnabled)
+                continue;
+            sorted &= _drawables.Count == 0 || _drawables[^1].SortingOrder <= drawable.SortingOrder;
+            _drawables.Add(drawable);
+        }
+        if (sorted)
+            return _drawables;
+        _drawOrder.Clear();
+        for (var i = 0; i < _drawables.Count; i++)
+            _drawOrder.Add(new DrawOrder(_drawables[i], i));
+        _drawOrder.Sort();
+        for (var i = 0; i < _drawOrder.Count; i++)
+            _drawables[i] = _drawOrder[i].Drawable;
+        _drawOrder.Clear();
+        return _drawables;
+    }
+
     private void EndFrame()
     {
         // OnDestroy may destroy more; those go in this frame too.
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
+            var batch = _destroyQueue;
+            (_destroyQueue, _destroyBatch) = (_destroyBatch, batch);
             foreach (var target in batch)
             {
                 switch (target)
@@ -129,8 +155,23 @@ public sealed partial class World
                         break;
                 }
             }
+            batch.Clear();
         }
-        _behaviours.RemoveAll(static b => b is null);
         ApplyPendingScene();
+        // Here, between frames, no walk is under way.
+        if (_behaviours.WantsCompacting)
+            CompactBehaviours();
+        if (_objects.WantsCompacting)
+            _objects.Compact();
+    }
+
+    /// <summary>A drawable's place in the frame: by sorting order, then by creation order.</summary>
+    private readonly record struct DrawOrder(Drawable Drawable, int Sequence) : IComparable<DrawOrder>
+    {
+        public int CompareTo(DrawOrder other)
+        {
+            var order = Drawable.SortingOrder.CompareTo(other.Drawable.SortingOrder);
+            return order != 0 ? order : Sequence.CompareTo(other.Sequence);
+        }
     }
 }

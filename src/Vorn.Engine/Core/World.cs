@@ -13,11 +13,14 @@ public sealed partial class World : IDisposable
     // Flows into threads and tasks started from a world's thread, so their log lines reach that world.
     private static readonly AsyncLocal<World?> _ambient = new();
 
-    private readonly List<GameObject> _objects = [];
+    // Objects and behaviours know their own slots, so creating or destroying one never searches a list.
+    private readonly SlotList<GameObject> _objects = new();
     private readonly HashSet<GameObject> _kept = [];
-    private readonly List<Behaviour?> _behaviours = [];
-    private readonly List<Behaviour> _pendingStart = [];
-    private readonly List<object> _destroyQueue = [];
+    private readonly SlotList<Behaviour> _behaviours = new();
+    private List<Behaviour> _pendingStart = [];
+    private List<Behaviour> _startBatch = [];
+    private List<object> _destroyQueue = [];
+    private List<object> _destroyBatch = [];
     private readonly Dictionary<int, SceneDefinition> _scenes = [];
     private readonly World? _previous;
     private SceneLoadOperation? _pendingScene;
@@ -70,7 +73,8 @@ public sealed partial class World : IDisposable
     /// <summary>The build index of the loaded scene; -1 before the first load.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
 
-    public IReadOnlyList<GameObject> Objects => _objects;
+    /// <summary>The loaded objects in creation order, as a copy taken now.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects.ToArray();
 
     public event Action<int>? SceneLoaded;
 
@@ -107,9 +111,9 @@ public sealed partial class World : IDisposable
 
     public GameObject? FindObject(string name)
     {
-        foreach (var o in _objects)
+        for (var i = 0; i < _objects.Count; i++)
         {
-            if (o.Name == name && o.ActiveInHierarchy)
+            if (_objects[i] is { } o && o.Name == name && o.ActiveInHierarchy)
                 return o;
         }
         return null;
@@ -118,9 +122,9 @@ public sealed partial class World : IDisposable
     /// <summary>The first live component of type T among loaded objects, in creation order.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in _objects)
+        for (var i = 0; i < _objects.Count; i++)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+            if (_objects[i] is not { IsDestroyed: false } o || (!includeInactive && !o.ActiveInHierarchy))
                 continue;
             if (o.GetComponent<T>() is { } found)
                 return found;
@@ -131,9 +135,9 @@ public sealed partial class World : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        foreach (var o in _objects)
+        for (var i = 0; i < _objects.Count; i++)
         {
-            if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy))
+            if (_objects[i] is { IsDestroyed: false } o && (includeInactive || o.ActiveInHierarchy))
                 found.AddRange(o.GetComponents<T>());
         }
         return found;
@@ -149,6 +153,8 @@ public sealed partial class World : IDisposable
             if (o.Transform.Parent is null)
                 DestroyNow(o);
         }
+        // Objects may log as they go; the log is flushed and stopped after them.
+        Log.Dispose();
         if (ReferenceEquals(_current, this))
             _current = _previous;
         if (ReferenceEquals(_ambient.Value, this))
@@ -169,7 +175,7 @@ public sealed partial class World : IDisposable
     {
         if (component is not Behaviour behaviour)
             return;
-        _behaviours.Add(behaviour);
+        Track(behaviour);
         if (behaviour.GameObject.ActiveInHierarchy)
             Activate(behaviour);
     }
@@ -192,23 +198,46 @@ public sealed partial class World : IDisposable
 
     internal void OnReparented(GameObject o, bool wasActive) => OnActivationChanged(o, wasActive);
 
-    internal void QueueDestroy(object target)
+    internal void QueueDestroy(GameObject target)
     {
-        if (!_destroyQueue.Contains(target))
-            _destroyQueue.Add(target);
+        if (target.DestroyQueued)
+            return;
+        target.DestroyQueued = true;
+        _destroyQueue.Add(target);
     }
 
-    internal void DestroyNow(GameObject o)
+    internal void QueueDestroy(Component target)
+    {
+        if (target.DestroyQueued)
+            return;
+        target.DestroyQueued = true;
+        _destroyQueue.Add(target);
+    }
+
+    internal void DestroyNow(GameObject o) => DestroyTree(o, dyingParent: null);
+
+    /// <summary>
+    /// Children first, in order, then the object's components. The children of a dying object are
+    /// let go of all at once afterwards rather than one by one, which would shift its child list per child.
+    /// </summary>
+    private void DestroyTree(GameObject o, Transform? dyingParent)
     {
         if (o.IsDestroyed)
             return;
-        foreach (var child in o.Transform.Children.ToArray())
-            DestroyNow(child.GameObject);
-        foreach (var component in o.Components.ToArray())
-            DestroyComponent(component);
+        var transform = o.Transform;
+        if (transform.ChildCount > 0)
+        {
+            foreach (var child in transform.Children.ToArray())
+                DestroyTree(child.GameObject, transform);
+            transform.ReleaseDestroyedChildren();
+        }
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            DestroyComponent(components[i]);
         o.IsDestroyed = true;
-        o.Transform.IsDestroyed = true;
-        o.Transform.DetachFromParent();
+        transform.IsDestroyed = true;
+        if (!ReferenceEquals(transform.Parent, dyingParent))
+            transform.DetachFromParent();
         _objects.Remove(o);
         _kept.Remove(o);
     }
@@ -234,10 +263,8 @@ public sealed partial class World : IDisposable
             Routines.StopAllOf(behaviour);
             if (behaviour.Awoken)
                 Invoke(behaviour, static b => b.OnDestroy());
-            var index = _behaviours.IndexOf(behaviour);
-            if (index >= 0)
-                _behaviours[index] = null;
-            _pendingStart.Remove(behaviour);
+            // A queued start is skipped once the behaviour is destroyed.
+            _behaviours.Remove(behaviour);
         }
         component.IsDestroyed = true;
         component.OnDestroyInternal();
@@ -258,8 +285,11 @@ public sealed partial class World : IDisposable
             behaviour.EnableCalled = true;
             Invoke(behaviour, static b => b.OnEnable());
         }
-        if (!behaviour.Started && !_pendingStart.Contains(behaviour))
+        if (!behaviour.Started && !behaviour.StartQueued)
+        {
+            behaviour.StartQueued = true;
             _pendingStart.Add(behaviour);
+        }
     }
 
     private void Deactivate(Behaviour behaviour)
@@ -312,22 +342,17 @@ public sealed partial class World : IDisposable
         }
     }
 
-    internal static void InvokeAll(IEnumerable<Behaviour> behaviours, Action<Behaviour> callback)
-    {
-        foreach (var behaviour in behaviours)
-        {
-            if (behaviour.IsActiveAndEnabled)
-                Invoke(behaviour, callback);
-        }
-    }
+    /// <summary>The live behaviours in creation order, as a copy: for walks whose callbacks may add or destroy.</summary>
+    internal Behaviour[] LiveBehaviours() => _behaviours.ToArray();
 
-    internal IEnumerable<Behaviour> LiveBehaviours()
+    /// <summary>The first enabled camera marked main, in creation order.</summary>
+    internal Camera? MainCamera()
     {
-        var count = _behaviours.Count;
-        for (var i = 0; i < count; i++)
+        foreach (var camera in _allCameras)
         {
-            if (_behaviours[i] is { IsDestroyed: false } behaviour)
-                yield return behaviour;
+            if (camera.IsMain && camera.IsActiveAndEnabled)
+                return camera;
         }
+        return null;
     }
 }

@@ -1,6 +1,6 @@
 namespace Vorn.Engine;
 
-/// <summary>Prints one line per message: "[level] text".</summary>
+/// <summary>Prints one line per message: "[level] text". Written on the log's writer thread unless added otherwise, so no frame waits for the terminal.</summary>
 public sealed class ConsoleLogSink(TextWriter writer) : ILogSink
 {
     private readonly Lock _gate = new();
@@ -8,6 +8,8 @@ public sealed class ConsoleLogSink(TextWriter writer) : ILogSink
     public ConsoleLogSink() : this(Console.Out)
     {
     }
+
+    public LogDelivery Delivery => LogDelivery.WriterThread;
 
     public void Write(in LogMessage message)
     {

@@ -29,7 +29,8 @@ public static class EngineLog
     private static LogHub CreateFallback()
     {
         var hub = new LogHub();
-        hub.AddSink(new ConsoleLogSink(Console.Error));
+        // Tools and early start-up: lines go out as they are written, no thread is started for them.
+        hub.AddSink(new ConsoleLogSink(Console.Error), LogDelivery.Immediate);
         return hub;
     }
 }

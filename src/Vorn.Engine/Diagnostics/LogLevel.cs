@@ -15,4 +15,7 @@ public readonly record struct LogMessage(string Text, string StackTrace, LogLeve
 public interface ILogSink
 {
     void Write(in LogMessage message);
+
+    /// <summary>Where the sink wants to be written when it is added without saying: sinks that do I/O say <see cref="LogDelivery.WriterThread"/>.</summary>
+    LogDelivery Delivery => LogDelivery.Immediate;
 }

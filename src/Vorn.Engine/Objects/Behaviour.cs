@@ -8,13 +8,21 @@ namespace Vorn.Engine;
 /// <see cref="Start"/> once before its first <see cref="Update"/>; <see cref="OnDisable"/> and
 /// <see cref="OnDestroy"/> at the end.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, ISlotted
 {
     private bool _enabled = true;
 
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool EnableCalled { get; set; }
+
+    /// <summary>Waiting in the world's list of behaviours to start next frame.</summary>
+    internal bool StartQueued { get; set; }
+
+    /// <summary>The routines running on this behaviour, so that stopping them needs no search.</summary>
+    internal List<Routine>? Routines { get; set; }
+
+    int ISlotted.Slot { get; set; } = -1;
 
     /// <summary>The component's own switch; the callbacks also need the object to be active.</summary>
     public bool Enabled

@@ -17,6 +17,9 @@ public abstract class Component
     /// <summary>True once the component or its object has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Set once a destruction at the end of the frame is queued, so it is queued only once.</summary>
+    internal bool DestroyQueued { get; set; }
+
     public World World => GameObject.World;
 
     internal void Attach(GameObject owner) => _gameObject = owner;

@@ -1,10 +1,13 @@
 namespace Vorn.Engine;
 
 /// <summary>An object of a scene: a name, an active flag, a transform and components.</summary>
-public sealed class GameObject
+public sealed class GameObject : ISlotted
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+
+    // Whether every parent up the chain is active, kept up to date so that frame walks read one flag.
+    private bool _parentActive = true;
 
     /// <summary>Creates an active root object in the current world's current scene.</summary>
     public GameObject(string name = "GameObject") : this(World.RequireCurrent(), name)
@@ -29,6 +32,11 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Set once a destruction at the end of the frame is queued, so it is queued only once.</summary>
+    internal bool DestroyQueued { get; set; }
+
+    int ISlotted.Slot { get; set; } = -1;
+
     /// <summary>Set by the world when the object is marked kept across scene loads.</summary>
     public bool KeptAcrossSceneLoads => World.IsKept(this);
 
@@ -37,7 +45,7 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && _parentActive;
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -47,6 +55,8 @@ public sealed class GameObject
             return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        if (wasActive != ActiveInHierarchy)
+            RefreshChildren();
         World.OnActivationChanged(this, wasActive);
     }
 
@@ -167,6 +177,23 @@ public sealed class GameObject
     public override string ToString() => Name;
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    /// <summary>Reads the parent's state again after the object moved to another parent, passing a change down.</summary>
+    internal void RefreshParentActive()
+    {
+        var parentActive = Transform.Parent?.GameObject.ActiveInHierarchy ?? true;
+        if (parentActive == _parentActive)
+            return;
+        _parentActive = parentActive;
+        RefreshChildren();
+    }
+
+    private void RefreshChildren()
+    {
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+            transform.GetChild(i).GameObject.RefreshParentActive();
+    }
 
     private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
     {

@@ -5,16 +5,17 @@ namespace Vorn.Engine;
 /// <summary>Position, rotation and scale of an object, relative to its parent. See <see cref="Angles"/> for the conventions.</summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = [];
+    // Made with the first child: most objects have none, and frame walks then touch one object less.
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
     public Transform? Parent { get; private set; }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children ?? (IReadOnlyList<Transform>)[];
 
     public Transform Root => Parent is null ? this : Parent.Root;
 
@@ -123,7 +124,8 @@ public sealed class Transform : Component
         Rotation = Quaternion.CreateFromRotationMatrix(basis);
     }
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) =>
+        _children is { } children ? children[index] : throw new ArgumentOutOfRangeException(nameof(index), index, Name + " has no children.");
 
     /// <summary>A direct child by name, or a path of names separated by "/".</summary>
     public Transform? Find(string path)
@@ -131,7 +133,7 @@ public sealed class Transform : Component
         var current = this;
         foreach (var part in path.Split('/'))
         {
-            current = current._children.FirstOrDefault(c => c.Name == part);
+            current = current._children?.FirstOrDefault(c => c.Name == part);
             if (current is null)
                 return null;
         }
@@ -159,9 +161,9 @@ public sealed class Transform : Component
         var rotation = Rotation;
         var scale = LossyScale;
         var wasActive = GameObject.ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         if (keepWorldPose)
         {
             Position = position;
@@ -170,21 +172,39 @@ public sealed class Transform : Component
             LocalScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
         MarkChanged();
+        GameObject.RefreshParentActive();
         World.OnReparented(GameObject, wasActive);
     }
 
     internal void DetachFromParent()
     {
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = null;
     }
+
+    /// <summary>Lets go, in one pass, of the children destroyed together with this transform.</summary>
+    internal void ReleaseDestroyedChildren()
+    {
+        if (_children is not { } children)
+            return;
+        foreach (var child in children)
+        {
+            if (child.IsDestroyed)
+                child.Parent = null;
+        }
+        children.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private void AddChild(Transform child) => (_children ??= []).Add(child);
 
     private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void MarkChanged()
     {
         HasChanged = true;
-        foreach (var child in _children)
+        if (_children is not { } children)
+            return;
+        foreach (var child in children)
             child.MarkChanged();
     }
 }

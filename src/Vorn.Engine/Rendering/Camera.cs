@@ -54,12 +54,15 @@ public sealed class Camera : Behaviour
     public RenderTexture? TargetTexture;
 
     /// <summary>The first enabled camera marked <see cref="IsMain"/> in creation order, or null.</summary>
-    public static Camera? Main =>
-        World.Current?.LiveBehaviours().OfType<Camera>().FirstOrDefault(c => c.IsMain && c.IsActiveAndEnabled);
+    public static Camera? Main => World.Current?.MainCamera();
 
-    /// <summary>Enabled cameras of the world in render order.</summary>
-    public static IReadOnlyList<Camera> AllCameras(World world) =>
-        world.LiveBehaviours().OfType<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+    /// <summary>Enabled cameras of the world in render order, as a new list.</summary>
+    public static IReadOnlyList<Camera> AllCameras(World world)
+    {
+        var cameras = new List<Camera>();
+        world.CollectCameras(cameras);
+        return cameras;
+    }
 
     public int PixelWidth => TargetTexture?.Width ?? World.App.ScreenWidth;
 

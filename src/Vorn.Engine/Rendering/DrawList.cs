@@ -2,30 +2,51 @@ using System.Numerics;
 
 namespace Vorn.Engine;
 
-/// <summary>What one frame draws, in order. Backends turn it into pixels; the headless backend keeps it for tests.</summary>
+/// <summary>
+/// What one frame draws, in order. Backends turn it into pixels; the headless backend keeps it for tests.
+/// The world fills the same list every frame and reuses its command objects: read a frame's commands
+/// before the next frame is drawn.
+/// </summary>
 public sealed class DrawList(int width, int height, Color clearColor)
 {
     private readonly List<DrawCommand> _commands = [];
+    private readonly Recycled<FillRectCommand> _fills = new();
+    private readonly Recycled<TextCommand> _texts = new();
+    private readonly Recycled<ImageCommand> _images = new();
+    private readonly Recycled<SpriteCommand> _sprites = new();
+    private readonly Recycled<TargetCommand> _targets = new();
+    private readonly Recycled<BlitCommand> _blits = new();
 
-    public int Width { get; } = width;
+    public int Width { get; private set; } = width;
 
-    public int Height { get; } = height;
+    public int Height { get; private set; } = height;
 
-    public Color ClearColor { get; } = clearColor;
+    public Color ClearColor { get; private set; } = clearColor;
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
 
+    /// <summary>Appends a command made elsewhere; the list keeps it as it is.</summary>
     public void Add(DrawCommand command) => _commands.Add(command);
 
     /// <summary>A filled rectangle in screen pixels, origin at the top left.</summary>
-    public void FillRect(Rect rect, Color color) => _commands.Add(new FillRectCommand(rect, color));
+    public void FillRect(Rect rect, Color color) =>
+        _commands.Add(_fills.Take()?.Set(rect, color) ?? _fills.Keep(new FillRectCommand(rect, color)));
 
     /// <summary>
     /// Text at <paramref name="position"/> (screen pixels): its top-left corner, or with
     /// <see cref="TextAlign.Center"/> the middle of its top edge. <paramref name="font"/> null for the default font.
     /// </summary>
     public void Text(string text, Vector2 position, float size, Color color, string? font = null, TextAlign align = TextAlign.Left) =>
-        _commands.Add(new TextCommand(text, position, size, color, font, align));
+        _commands.Add(_texts.Take()?.Set(text, position, size, color, font, align) ?? _texts.Keep(new TextCommand(text, position, size, color, font, align)));
+
+    /// <summary>An image (see <see cref="ImageCommand"/>) over <paramref name="destination"/>, in screen pixels.</summary>
+    public void Image(object texture, Rect? source, Rect destination, Color tint) =>
+        _commands.Add(_images.Take()?.Set(texture, source, destination, tint) ?? _images.Keep(new ImageCommand(texture, source, destination, tint)));
+
+    /// <summary>A sprite: <paramref name="source"/> of the texture mapped onto <paramref name="quad"/> (see <see cref="SpriteCommand"/>).</summary>
+    public void Sprite(Texture texture, Rect source, Quad quad, Color color, bool flipX, bool flipY, int sortingOrder) =>
+        _commands.Add(_sprites.Take()?.Set(texture, source, quad, color, flipX, flipY, sortingOrder)
+            ?? _sprites.Keep(new SpriteCommand(texture, source, quad, color, flipX, flipY, sortingOrder)));
 
     public IEnumerable<string> Texts => _commands.OfType<TextCommand>().Select(t => t.Text);
 
@@ -39,7 +60,24 @@ public sealed class DrawList(int width, int height, Color clearColor)
     public void SetTarget(RenderTexture? target, Color? clear)
     {
         Target = target;
-        _commands.Add(new TargetCommand(target, clear));
+        _commands.Add(_targets.Take()?.Set(target, clear) ?? _targets.Keep(new TargetCommand(target, clear)));
+    }
+
+    /// <summary>Empties the list for a new frame; its command objects are handed out again.</summary>
+    internal void Reset(int width, int height, Color clearColor)
+    {
+        Width = width;
+        Height = height;
+        ClearColor = clearColor;
+        _commands.Clear();
+        _fills.Reset();
+        _texts.Reset();
+        _images.Reset();
+        _sprites.Reset();
+        _targets.Reset();
+        _blits.Reset();
+        Camera = null;
+        Target = null;
     }
 
     /// <summary>Appends another list's commands (work recorded outside a frame) and takes over its target.</summary>
@@ -49,16 +87,48 @@ public sealed class DrawList(int width, int height, Color clearColor)
         Target = other.Target;
     }
 
-    internal void Blit(BlitCommand blit)
+    internal void Blit(ITexture source, RenderTexture? destination, MaterialState? material, int pass, IReadOnlyList<Vector2>? tapOffsets)
     {
-        _commands.Add(blit);
-        Target = blit.Destination;
+        _commands.Add(_blits.Take()?.Set(source, destination, material, pass, tapOffsets)
+            ?? _blits.Keep(new BlitCommand(source, destination, material, pass, tapOffsets)));
+        Target = destination;
+    }
+
+    /// <summary>Command objects of one kind, handed out again after each <see cref="Reset"/>.</summary>
+    private sealed class Recycled<T> where T : DrawCommand
+    {
+        private readonly List<T> _made = [];
+        private int _used;
+
+        /// <summary>A command used in an earlier frame, or null when every one made is in use.</summary>
+        public T? Take() => _used < _made.Count ? _made[_used++] : null;
+
+        public T Keep(T made)
+        {
+            _made.Add(made);
+            _used++;
+            return made;
+        }
+
+        public void Reset() => _used = 0;
     }
 }
 
 public abstract record DrawCommand;
 
-public sealed record FillRectCommand(Rect Rect, Color Color) : DrawCommand;
+public sealed record FillRectCommand(Rect Rect, Color Color) : DrawCommand
+{
+    public Rect Rect { get; private set; } = Rect;
+
+    public Color Color { get; private set; } = Color;
+
+    internal FillRectCommand Set(Rect rect, Color color)
+    {
+        Rect = rect;
+        Color = color;
+        return this;
+    }
+}
 
 /// <summary>Horizontal placement of text around its position; the backend measures the text.</summary>
 public enum TextAlign
@@ -68,4 +138,28 @@ public enum TextAlign
     Right,
 }
 
-public sealed record TextCommand(string Text, Vector2 Position, float Size, Color Color, string? Font, TextAlign Align = TextAlign.Left) : DrawCommand;
+public sealed record TextCommand(string Text, Vector2 Position, float Size, Color Color, string? Font, TextAlign Align = TextAlign.Left) : DrawCommand
+{
+    public string Text { get; private set; } = Text;
+
+    public Vector2 Position { get; private set; } = Position;
+
+    public float Size { get; private set; } = Size;
+
+    public Color Color { get; private set; } = Color;
+
+    public string? Font { get; private set; } = Font;
+
+    public TextAlign Align { get; private set; } = Align;
+
+    internal TextCommand Set(string text, Vector2 position, float size, Color color, string? font, TextAlign align)
+    {
+        Text = text;
+        Position = position;
+        Size = size;
+        Color = color;
+        Font = font;
+        Align = align;
+        return this;
+    }
+}

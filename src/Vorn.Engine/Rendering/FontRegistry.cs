@@ -43,6 +43,7 @@ public sealed class FontRegistry
     private readonly Dictionary<string, string> _registered = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> _installedByName = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _warned = new(StringComparer.OrdinalIgnoreCase);
+    private int _version;
 
     /// <param name="installedFiles">Font files found on the machine (full paths).</param>
     /// <param name="defaultFont">The font for text that names none, or whose name leads nowhere.</param>
@@ -62,6 +63,9 @@ public sealed class FontRegistry
 
     public FontFile? CjkFont { get; }
 
+    /// <summary>Changes whenever a name is registered, so that callers may keep what names resolved to until then.</summary>
+    public int Version => Volatile.Read(ref _version);
+
     /// <summary>Names with a built-in mapping.</summary>
     public static IReadOnlyCollection<string> BuiltinNames => Builtin.Keys;
 
@@ -74,7 +78,10 @@ public sealed class FontRegistry
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentException.ThrowIfNullOrEmpty(fileOrAlias);
         lock (_lock)
+        {
             _registered[name] = fileOrAlias;
+            _version++;
+        }
     }
 
     public bool IsKnown(string name)

@@ -25,7 +25,7 @@ public static class Graphics
     public static void Blit(ITexture source, RenderTexture? destination, Material? material, int pass = -1)
     {
         ArgumentNullException.ThrowIfNull(source);
-        Current.Blit(new BlitCommand(source, destination, material is null ? null : MaterialState.Of(material), Math.Max(0, pass)));
+        Current.Blit(source, destination, material?.CurrentState(), Math.Max(0, pass), null);
     }
 
     /// <summary>A copy through <paramref name="material"/> whose shader samples the source at texel offsets (docs/rendering.md).</summary>
@@ -33,6 +33,6 @@ public static class Graphics
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(material);
-        Current.Blit(new BlitCommand(source, destination, MaterialState.Of(material), 0, offsets.ToArray()));
+        Current.Blit(source, destination, material.CurrentState(), 0, offsets.ToArray());
     }
 }

@@ -17,13 +17,52 @@ public readonly record struct Quad(Vector2 BottomLeft, Vector2 BottomRight, Vect
 }
 
 /// <summary>From here on, draw into <see cref="Target"/> (null: the screen); clear it first when <see cref="Clear"/> is set.</summary>
-public sealed record TargetCommand(RenderTexture? Target, Color? Clear) : DrawCommand;
+public sealed record TargetCommand(RenderTexture? Target, Color? Clear) : DrawCommand
+{
+    public RenderTexture? Target { get; private set; } = Target;
+
+    public Color? Clear { get; private set; } = Clear;
+
+    internal TargetCommand Set(RenderTexture? target, Color? clear)
+    {
+        Target = target;
+        Clear = clear;
+        return this;
+    }
+}
 
 /// <summary>
 /// A sprite: the texture's <see cref="Source"/> rectangle (texture pixels, origin top left) mapped onto
 /// <see cref="Quad"/>, flipped as asked, tinted by <see cref="Color"/>.
 /// </summary>
-public sealed record SpriteCommand(Texture Texture, Rect Source, Quad Quad, Color Color, bool FlipX, bool FlipY, int SortingOrder) : DrawCommand;
+public sealed record SpriteCommand(Texture Texture, Rect Source, Quad Quad, Color Color, bool FlipX, bool FlipY, int SortingOrder) : DrawCommand
+{
+    public Texture Texture { get; private set; } = Texture;
+
+    public Rect Source { get; private set; } = Source;
+
+    public Quad Quad { get; private set; } = Quad;
+
+    public Color Color { get; private set; } = Color;
+
+    public bool FlipX { get; private set; } = FlipX;
+
+    public bool FlipY { get; private set; } = FlipY;
+
+    public int SortingOrder { get; private set; } = SortingOrder;
+
+    internal SpriteCommand Set(Texture texture, Rect source, Quad quad, Color color, bool flipX, bool flipY, int sortingOrder)
+    {
+        Texture = texture;
+        Source = source;
+        Quad = quad;
+        Color = color;
+        FlipX = flipX;
+        FlipY = flipY;
+        SortingOrder = sortingOrder;
+        return this;
+    }
+}
 
 /// <summary>
 /// A copy of <see cref="Source"/> over the whole of <see cref="Destination"/> (null: the screen),
@@ -33,6 +72,26 @@ public sealed record SpriteCommand(Texture Texture, Rect Source, Quad Quad, Colo
 /// </summary>
 public sealed record BlitCommand(ITexture Source, RenderTexture? Destination, MaterialState? Material, int Pass, IReadOnlyList<Vector2>? TapOffsets = null) : DrawCommand
 {
+    public ITexture Source { get; private set; } = Source;
+
+    public RenderTexture? Destination { get; private set; } = Destination;
+
+    public MaterialState? Material { get; private set; } = Material;
+
+    public int Pass { get; private set; } = Pass;
+
+    public IReadOnlyList<Vector2>? TapOffsets { get; private set; } = TapOffsets;
+
+    internal BlitCommand Set(ITexture source, RenderTexture? destination, MaterialState? material, int pass, IReadOnlyList<Vector2>? tapOffsets)
+    {
+        Source = source;
+        Destination = destination;
+        Material = material;
+        Pass = pass;
+        TapOffsets = tapOffsets;
+        return this;
+    }
+
     public int DestinationWidth(DrawList frame) => Destination?.Width ?? frame.Width;
 
     public int DestinationHeight(DrawList frame) => Destination?.Height ?? frame.Height;

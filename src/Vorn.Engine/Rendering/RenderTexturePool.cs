@@ -17,7 +17,7 @@ public sealed class RenderTexturePool
 
     public RenderTexture Get(int width, int height, int depthBuffer = 0)
     {
-        var index = _free.FindIndex(s => s.Texture.Width == width && s.Texture.Height == height && s.Texture.DepthBuffer == depthBuffer);
+        var index = IndexOfFree(width, height, depthBuffer);
         RenderTexture texture;
         if (index >= 0)
         {
@@ -55,6 +55,18 @@ public sealed class RenderTexturePool
                 _free.RemoveAt(i);
             }
         }
+    }
+
+    /// <summary>The first free texture of the size, or -1 (a loop: a predicate would allocate its closure per call).</summary>
+    private int IndexOfFree(int width, int height, int depthBuffer)
+    {
+        for (var i = 0; i < _free.Count; i++)
+        {
+            var free = _free[i].Texture;
+            if (free.Width == width && free.Height == height && free.DepthBuffer == depthBuffer)
+                return i;
+        }
+        return -1;
     }
 
     private readonly record struct Slot(RenderTexture Texture, int ReturnedInFrame);

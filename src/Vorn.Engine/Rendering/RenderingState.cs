@@ -18,8 +18,12 @@ public sealed class RenderingState
 
     internal void BeginFrame(DrawList frame)
     {
-        frame.Append(_pending);
-        _pending = NewPending();
+        // The frame keeps the pending commands, so a list that had any is not reused.
+        if (_pending.Commands.Count > 0)
+        {
+            frame.Append(_pending);
+            _pending = NewPending();
+        }
         // Copies asked for between frames leave their destination active; a frame starts on the screen.
         if (frame.Target is not null)
             frame.SetTarget(null, clear: null);

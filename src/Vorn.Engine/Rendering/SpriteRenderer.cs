@@ -46,7 +46,7 @@ public sealed class SpriteRenderer : Drawable
         if (bl.Z <= 0 && br.Z <= 0 && tr.Z <= 0 && tl.Z <= 0 && !camera.Orthographic)
             return;
         var quad = new Quad(Window(camera, bl), Window(camera, br), Window(camera, tr), Window(camera, tl));
-        frame.Add(new SpriteCommand(texture, source, quad, Color, FlipX, FlipY, SortingOrder));
+        frame.Sprite(texture, source, quad, Color, FlipX, FlipY, SortingOrder);
     }
 
     private Rect? Source()

@@ -2,13 +2,33 @@ namespace Vorn.Engine;
 
 public sealed partial class World
 {
+    private readonly List<Camera> _cameras = [];
+    private readonly List<IImageEffect> _effects = [];
+
     /// <summary>Frame being built, temporary render textures, shaders by name.</summary>
     public RenderingState Rendering { get; } = new();
+
+    /// <summary>Enabled cameras in render order: by depth, equal depths in creation order.</summary>
+    internal void CollectCameras(List<Camera> cameras)
+    {
+        cameras.Clear();
+        foreach (var camera in _allCameras)
+        {
+            if (!camera.IsActiveAndEnabled)
+                continue;
+            // Insertion keeps creation order among equal depths; a world has a handful of cameras.
+            var at = cameras.Count;
+            while (at > 0 && cameras[at - 1].Depth > camera.Depth)
+                at--;
+            cameras.Insert(at, camera);
+        }
+    }
 
     /// <summary>Every enabled camera by depth; without any camera, drawables draw straight to the screen.</summary>
     private void RenderCameras(DrawList frame, List<Drawable> drawables)
     {
-        var cameras = Camera.AllCameras(this);
+        var cameras = _cameras;
+        CollectCameras(cameras);
         if (cameras.Count == 0)
         {
             DrawAll(frame, drawables);
@@ -36,25 +56,28 @@ public sealed partial class World
     /// </summary>
     private void RenderCamera(DrawList frame, Camera camera, List<Drawable> drawables)
     {
-        var effects = camera.GameObject.Components
-            .OfType<Behaviour>()
-            .Where(b => b is IImageEffect && b.IsActiveAndEnabled && b.Started)
-            .Cast<IImageEffect>()
-            .ToArray();
+        var effects = _effects;
+        effects.Clear();
+        var components = camera.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { Started: true, IsActiveAndEnabled: true } and IImageEffect effect)
+                effects.Add(effect);
+        }
         var final = camera.TargetTexture;
         var clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : (Color?)null;
-        var image = effects.Length == 0 ? final : Rendering.Pool.Get(camera.PixelWidth, camera.PixelHeight);
-        frame.SetTarget(image, effects.Length == 0 ? clear : clear ?? Color.Clear);
+        var image = effects.Count == 0 ? final : Rendering.Pool.Get(camera.PixelWidth, camera.PixelHeight);
+        frame.SetTarget(image, effects.Count == 0 ? clear : clear ?? Color.Clear);
         frame.Camera = camera;
         DrawAll(frame, drawables);
         frame.Camera = null;
-        if (effects.Length == 0)
+        if (effects.Count == 0)
             return;
 
         var source = image!;
-        for (var i = 0; i < effects.Length; i++)
+        for (var i = 0; i < effects.Count; i++)
         {
-            var destination = i == effects.Length - 1 ? final : Rendering.Pool.Get(source.Width, source.Height);
+            var destination = i == effects.Count - 1 ? final : Rendering.Pool.Get(source.Width, source.Height);
             try
             {
                 effects[i].OnRenderImage(source, destination);

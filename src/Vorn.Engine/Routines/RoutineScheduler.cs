@@ -17,17 +17,18 @@ public sealed class RoutineScheduler
     {
         var routine = new Routine(this, owner, steps);
         _routines.Add(routine);
+        (owner.Routines ??= []).Add(routine);
         routine.Step(Time);
         return routine;
     }
 
+    /// <summary>Stops every routine of <paramref name="owner"/>, in the order they were started.</summary>
     internal void StopAllOf(Behaviour owner)
     {
-        foreach (var routine in _routines)
-        {
-            if (ReferenceEquals(routine.Owner, owner))
-                routine.Stop();
-        }
+        if (owner.Routines is not { } routines)
+            return;
+        for (var i = 0; i < routines.Count; i++)
+            routines[i].Stop();
     }
 
     /// <summary>One pass: every routine whose wait is over takes a step; ended ones are dropped.</summary>
@@ -36,6 +37,16 @@ public sealed class RoutineScheduler
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
             _routines[i].Poll(Time);
-        _routines.RemoveAll(r => !r.IsRunning);
+
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var routine = _routines[i];
+            if (routine.IsRunning)
+                _routines[kept++] = routine;
+            else
+                routine.Owner.Routines?.Remove(routine);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 }

@@ -82,7 +82,7 @@ public sealed class LuaEntry : Behaviour
             EngineLog.Warning("LuaEntry: the Lua VM is already running; start request ignored");
             return;
         }
-        start_time = (float)Time.RealtimeSinceStartup;
+        start_time = (float)Time.WallClockSinceStartup;
         DontDestroyOnLoadManager.DontDestroyOnLoad(GameObject, DDOL_PRIORITY);
         error_out.Init();
         if (!ScriptsLoader.Init())
@@ -122,7 +122,7 @@ public sealed class LuaEntry : Behaviour
             MS = null;
             ReleaseRefs();
         }
-        var cost = (float)Time.RealtimeSinceStartup - start_time;
+        var cost = (float)Time.WallClockSinceStartup - start_time;
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Start cost time {0}s", cost));
     }
 

@@ -105,8 +105,10 @@ public class UIComponent : UIObject
 
     internal void DrawChildren(UIDrawContext context, Vector2 topLeft)
     {
-        foreach (var child in _children.ToArray())
+        // By index, without a copy: a child that a resource callback removes mid-draw only costs the next one this frame.
+        for (var i = 0; i < _children.Count; i++)
         {
+            var child = _children[i];
             if (child.IsDisplayed)
                 child.Draw(context, topLeft + child.TopLeft);
         }

@@ -6,7 +6,7 @@ public class UIRichTextField : UITextField
     /// <summary>The runs of the current text, the field's colour outside any tag.</summary>
     public IReadOnlyList<RichTextRun> Runs => RichText.Parse(Text, Color);
 
-    private protected override List<List<RichTextRun>> Lines()
+    private protected override List<List<RichTextRun>> MakeLines()
     {
         var lines = new List<List<RichTextRun>> { new() };
         foreach (var run in Runs)

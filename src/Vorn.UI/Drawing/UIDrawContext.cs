@@ -3,8 +3,8 @@ using Vorn.Engine;
 
 namespace Vorn.UI;
 
-/// <summary>The frame being drawn and how root coordinates map to its pixels.</summary>
-internal sealed class UIDrawContext(DrawList frame, float scale, UIConfig config)
+/// <summary>The frame being drawn and how root coordinates map to its pixels; a value, so drawing allocates nothing.</summary>
+internal readonly struct UIDrawContext(DrawList frame, float scale, UIConfig config)
 {
     public DrawList Frame { get; } = frame;
 
@@ -22,7 +22,7 @@ internal sealed class UIDrawContext(DrawList frame, float scale, UIConfig config
     }
 
     public void Image(object texture, Rect? source, Rect rootRect, Color tint) =>
-        Frame.Add(new ImageCommand(texture, source, ToScreen(rootRect), tint));
+        Frame.Image(texture, source, ToScreen(rootRect), tint);
 
     /// <summary>The width of one run in root units, measured by the backend's glyphs where there is one.</summary>
     public float TextWidth(string text, float size, string? font)

@@ -4,6 +4,7 @@ namespace Vorn.UI;
 public sealed class UITweenManager
 {
     private readonly List<UITweener> _running = [];
+    private readonly List<UITweener> _advancing = [];
 
     public int Count => _running.Count;
 
@@ -16,8 +17,11 @@ public sealed class UITweenManager
     /// <summary>Advances every tween started before this call; tweens started by callbacks begin next frame.</summary>
     public void Advance(float deltaTime, float unscaledDeltaTime)
     {
-        foreach (var tweener in _running.ToArray())
+        // A copy kept from frame to frame: callbacks may start or kill tweens meanwhile.
+        _advancing.AddRange(_running);
+        foreach (var tweener in _advancing)
             tweener.Advance(tweener.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+        _advancing.Clear();
         _running.RemoveAll(static t => !t.IsRunning);
     }
 

@@ -33,6 +33,31 @@ public sealed class RenderStepTests : IDisposable
     }
 
     [Fact]
+    public void EachFrameHoldsOnlyItsOwnCommandsThoughTheListIsReused()
+    {
+        OrthoCamera();
+        var texture = NewTexture("t", 10, 10);
+        var sprites = Enumerable.Range(0, 3).Select(i => Sprite(texture, new Vector3(i, 0, 0), i, "s" + i)).ToArray();
+        var label = new GameObject("label").AddComponent<TextLabel>();
+        label.Text = "first";
+        _host.Step();
+        var first = Frame;
+        Assert.Equal(3, Frame.Commands.OfType<SpriteCommand>().Count());
+
+        sprites[0].GameObject.SetActive(false);
+        sprites[2].Color = Color.Green;
+        label.Text = "second";
+        _host.Step();
+
+        Assert.Same(first, Frame);
+        var drawn = Frame.Commands.OfType<SpriteCommand>().ToArray();
+        Assert.Equal([1, 2], drawn.Select(d => d.SortingOrder));
+        Assert.Equal([Color.White, Color.Green], drawn.Select(d => d.Color));
+        Assert.Equal(["second"], Frame.Texts);
+        Assert.Single(Frame.Commands, c => c is TargetCommand { Target: null, Clear: not null });
+    }
+
+    [Fact]
     public void SpritesAreDrawnBySortingOrderWithProjectedQuads()
     {
         OrthoCamera();
@@ -160,6 +185,32 @@ public sealed class RenderStepTests : IDisposable
         _host.Step(3);
         Assert.Equal(0, _host.World.Rendering.Pool.FreeCount);
         Assert.True(image.Generation > generation, "the idle image was released");
+    }
+
+    [Fact]
+    public void CopiesThroughAnUnchangedMaterialShareOneSnapshotAndAChangeMakesANewOne()
+    {
+        var material = new Material(Shader.FromSource("x", "// name: Test/Share\nvoid main() {}"));
+        material.SetFloat("_Rate", 1);
+        var source = new RenderTexture(8, 8);
+        _host.World.Overlays.Add(_ =>
+        {
+            Graphics.Blit(source, null, material);
+            Graphics.Blit(source, null, material);
+        });
+        _host.Step();
+        var first = Frame.Commands.OfType<BlitCommand>().Select(b => b.Material).ToArray();
+        _host.Step();
+        var second = Frame.Commands.OfType<BlitCommand>().Select(b => b.Material).ToArray();
+        material.SetFloat("_Rate", 2);
+        _host.Step();
+        var changed = Frame.Commands.OfType<BlitCommand>().Select(b => b.Material).ToArray();
+
+        Assert.Same(first[0], first[1]);
+        Assert.Same(first[0], second[0]);
+        Assert.NotSame(first[0], changed[0]);
+        Assert.Equal(1f, first[0]!.Floats["_Rate"]);
+        Assert.Equal(2f, changed[0]!.Floats["_Rate"]);
     }
 
     [Fact]

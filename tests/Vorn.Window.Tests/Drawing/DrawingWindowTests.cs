@@ -254,6 +254,23 @@ public sealed class DrawingWindowTests : IDisposable
         Assert.Single(log.Lines(LogLevel.Warning));
     }
 
+    [Fact]
+    public void ANameRegisteredAfterItsTextWasDrawnLeadsToTheNewFile()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = new World(backend, new ManualClock());
+        world.Log.AddSink(new CaptureLogSink());
+        var other = backend.FontFiles.All.FirstOrDefault(f => f != backend.FontFiles.Latin && !f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase));
+        if (other is null)
+            Assert.Skip("Needs a second font file besides the default (Debian: fonts-liberation or fonts-dejavu-extra).");
+        Assert.Equal(backend.FontFileFor("Vorn"), backend.FontFileFor("Vorn", "Game Title"));
+
+        backend.Fonts.Register("Game Title", other);
+
+        Assert.Equal(other, backend.FontFileFor("Vorn", "Game Title"));
+    }
+
     private sealed class ShaderEffect : Behaviour, IImageEffect
     {
         public Material Material = null!;
