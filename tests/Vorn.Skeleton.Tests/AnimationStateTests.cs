@@ -2,12 +2,21 @@ namespace Vorn.Skeleton.Tests;
 
 public class AnimationStateTests
 {
-    // "a" turns the arm to 0° and moves the root; "b" turns the arm to 60° and leaves the root alone.
+    // "a" turns the arm to 0°, moves the root and shows a white body; "b" turns the arm to 60°, leaves
+    // the root alone and shows a clear gem.
     private const string TwoPoses = """
         "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "rotation": 10 } ],
+        "slots": [ { "name": "s", "bone": "arm" } ],
+        "skin": { "s": { "body": { "type": "region" }, "gem": { "type": "region", "region": "gem" } } },
         "animations": {
-          "a": { "bones": { "arm": { "rotate": [ { "time": 0, "angle": -10 }, { "time": 1, "angle": -10 } ] }, "root": { "translate": [ { "time": 0, "x": 8 } ] } } },
-          "b": { "bones": { "arm": { "rotate": [ { "time": 0, "angle": 50 }, { "time": 1, "angle": 50 } ] } } },
+          "a": {
+            "bones": { "arm": { "rotate": [ { "time": 0, "angle": -10 }, { "time": 1, "angle": -10 } ] }, "root": { "translate": [ { "time": 0, "x": 8 } ] } },
+            "slots": { "s": { "attachment": [ { "time": 0, "name": "body" } ], "color": [ { "time": 0, "color": [1, 1, 1, 1] } ] } }
+          },
+          "b": {
+            "bones": { "arm": { "rotate": [ { "time": 0, "angle": 50 }, { "time": 1, "angle": 50 } ] } },
+            "slots": { "s": { "attachment": [ { "time": 0, "name": "gem" } ], "color": [ { "time": 0, "color": [0, 0, 0, 0] } ] } }
+          },
           "c": { "bones": { "arm": { "rotate": [ { "time": 0, "angle": 200 } ] } } }
         },
         "mix": { "default": 0.4, "pairs": [ { "from": "b", "to": "a", "duration": 0 } ] }
@@ -32,13 +41,19 @@ public class AnimationStateTests
         var entry = state.SetAnimation(0, data.FindAnimation("b")!, loop: true);
         Assert.Equal(0.4f, entry.MixDuration);
 
-        state.Update(0.2f);
+        state.Update(0.1f);
+        state.Apply(skeleton);
+        Assert.Equal("body", skeleton.Slots[0].Attachment?.Name);
+
+        state.Update(0.1f);
         state.Apply(skeleton);
 
         Assert.Equal(0.2f, entry.MixTime);
         Fixtures.Near(30, skeleton.Bones[1].Rotation);
         // "b" does not key the root: it goes halfway back to its setup pose, not a jump at the end.
         Fixtures.Near(4, skeleton.Bones[0].X);
+        Assert.Equal(new Rgba(0.5f, 0.5f, 0.5f, 0.5f), skeleton.Slots[0].Color);
+        Assert.Equal("gem", skeleton.Slots[0].Attachment?.Name);
 
         state.Update(0.2f);
         state.Apply(skeleton);
@@ -100,7 +115,8 @@ public class AnimationStateTests
         { false, 0, [0.5f, 0.5f, 0.5f, 2], [0, 1, 2, 3] },
         // A zero step right after the start fires the key at the start and nothing else.
         { false, 0, [0, 0, 0.1f], [0] },
-        // A jump to a key's time fires that key on the next update.
+        // A jump to a key's time fires that key on the next update; onto a pass boundary, both the end key and the start key.
+        { true, 1, [0.1f], [3, 0] },
         { false, 0.25f, [0.1f], [1] },
     };
 

@@ -2,12 +2,12 @@ namespace Vorn.Skeleton.Tests;
 
 public class PoseTests
 {
-    // root scaled ×2 in x; arm 10 along root, turned; hand 5 along arm, scaled in y.
+    // root scaled ×2 in x; arm 10 along root, turned; hand at (5, 1) on the arm, scaled in y.
     private const string Chain = """
         "bones": [
           { "name": "root", "scaleX": 2 },
           { "name": "arm", "parent": "root", "x": 10 },
-          { "name": "hand", "parent": "arm", "x": 5 }
+          { "name": "hand", "parent": "arm", "x": 5, "y": 1 }
         ],
         "animations": {
           "reach": { "bones": {
@@ -30,12 +30,13 @@ public class PoseTests
         state.Apply(skeleton);
         skeleton.UpdateWorldTransform();
 
-        // root at (3, 4), x axis ×2; arm at 10 along it = (23, 4), turned 90°; hand 5 along the arm's x (now up).
+        // root at (3, 4), x axis ×2; arm at 10 along it = (23, 4), turned 90° so its x points up and its
+        // y (stretched by the root) points along -x twice as long; hand 5 up and 1 along that: (21, 9).
         AssertWorld(skeleton.Bones[0], 2, 0, 0, 1, 3, 4);
         AssertWorld(skeleton.Bones[1], 0, -2, 1, 0, 23, 4);
-        AssertWorld(skeleton.Bones[2], 0, -6, 1, 0, 23, 9);
+        AssertWorld(skeleton.Bones[2], 0, -6, 1, 0, 21, 9);
         var tip = skeleton.Bones[2].LocalToWorld(new(1, 1));
-        Fixtures.Near(17, tip.X);
+        Fixtures.Near(15, tip.X);
         Fixtures.Near(10, tip.Y);
     }
 
