@@ -130,13 +130,46 @@ public class PoseTests
         Assert.Equal(new Rgba(0.5f, 0.75f, 1, 0.5f), instance.Slots[0].Color);
     }
 
-    private static float RotationAt(SkeletonData data, string animation, float time)
+    [Fact]
+    public void A_running_entry_poses_as_a_fresh_one_through_wraps_and_jumps()
+    {
+        var data = Fixtures.Skeleton(Chain);
+        var skeleton = new SkeletonInstance(data);
+        var state = new AnimationState(data);
+        var entry = state.SetAnimation(0, data.FindAnimation("reach")!, loop: true);
+
+        foreach (var (step, jump) in new (float, float?)[] { (0.3f, null), (0.9f, null), (0.9f, null), (0, 0.2f), (0, 1.7f), (3.3f, null), (0, 0) })
+        {
+            if (jump is { } to)
+                entry.TrackTime = to;
+            state.Update(step);
+            state.Apply(skeleton);
+            Assert.Equal(RotationAt(data, "reach", entry.AnimationTime, bone: 1), skeleton.Bones[1].Rotation);
+        }
+    }
+
+    [Fact]
+    public void A_loop_that_runs_for_hours_keeps_frame_exact_time()
+    {
+        var data = Fixtures.Skeleton(Chain);
+        var state = new AnimationState(data);
+        var entry = state.SetAnimation(0, data.FindAnimation("reach")!, loop: true);
+        entry.TrackTime = 36000;
+
+        for (var i = 0; i < 600; i++)
+            state.Update(1 / 60f);
+
+        // Ten seconds on from a whole number of passes: 0 in the 2-second loop, whatever the float clock would have lost.
+        Fixtures.Near(0, entry.AnimationTime % 2 < 1 ? entry.AnimationTime : entry.AnimationTime - 2, 1e-3f);
+    }
+
+    private static float RotationAt(SkeletonData data, string animation, float time, int bone = 0)
     {
         var skeleton = new SkeletonInstance(data);
         var state = new AnimationState(data);
         state.SetAnimation(0, data.FindAnimation(animation)!, loop: false).TrackTime = time;
         state.Apply(skeleton);
-        return skeleton.Bones[0].Rotation;
+        return skeleton.Bones[bone].Rotation;
     }
 
     private static void AssertWorld(Bone bone, float a, float b, float c, float d, float x, float y)

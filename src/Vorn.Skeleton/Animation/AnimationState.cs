@@ -123,7 +123,7 @@ public sealed class AnimationState
     {
         if (entry.MixingFrom is not { } older)
         {
-            entry.Animation.Apply(skeleton, entry.AnimationTime);
+            entry.Animation.Apply(skeleton, entry.AnimationTime, entry.KeyHints);
             return;
         }
         var under = Snapshot(2 * depth);
@@ -132,7 +132,7 @@ public sealed class AnimationState
         var olderPose = Snapshot(2 * depth + 1);
         olderPose.Capture(skeleton);
         under.Restore(skeleton);
-        entry.Animation.Apply(skeleton, entry.AnimationTime);
+        entry.Animation.Apply(skeleton, entry.AnimationTime, entry.KeyHints);
         olderPose.BlendTowards(skeleton, entry.MixAlpha);
     }
 

@@ -9,28 +9,24 @@ internal sealed class PoseSnapshot
 
     public PoseSnapshot(SkeletonData data)
     {
-        _bones = new BonePose[data.BoneArray.Length];
-        _colors = new Rgba[data.SlotArray.Length];
-        _attachments = new Attachment?[data.SlotArray.Length];
+        _bones = new BonePose[data.SetupPose.Length];
+        _colors = new Rgba[data.SetupColors.Length];
+        _attachments = new Attachment?[data.SetupAttachments.Length];
     }
 
     public void Capture(SkeletonInstance skeleton)
     {
-        var bones = skeleton.BoneArray;
-        for (var i = 0; i < bones.Length; i++)
-        {
-            var bone = bones[i];
-            _bones[i] = new BonePose(bone.X, bone.Y, bone.Rotation, bone.ScaleX, bone.ScaleY);
-        }
-        var slots = skeleton.SlotArray;
-        for (var i = 0; i < slots.Length; i++)
-        {
-            _colors[i] = slots[i].Color;
-            _attachments[i] = slots[i].Attachment;
-        }
+        skeleton.Local.CopyTo(_bones, 0);
+        skeleton.SlotColors.CopyTo(_colors, 0);
+        skeleton.SlotAttachments.CopyTo(_attachments, 0);
     }
 
-    public void Restore(SkeletonInstance skeleton) => BlendTowards(skeleton, 0);
+    public void Restore(SkeletonInstance skeleton)
+    {
+        _bones.CopyTo(skeleton.Local, 0);
+        _colors.CopyTo(skeleton.SlotColors, 0);
+        _attachments.CopyTo(skeleton.SlotAttachments, 0);
+    }
 
     /// <summary>
     /// Sets the skeleton's pose to this snapshot's moved <paramref name="alpha"/> of the way towards the
@@ -38,11 +34,11 @@ internal sealed class PoseSnapshot
     /// </summary>
     public void BlendTowards(SkeletonInstance skeleton, float alpha)
     {
-        var bones = skeleton.BoneArray;
+        var bones = skeleton.Local;
         for (var i = 0; i < bones.Length; i++)
         {
-            var bone = bones[i];
-            var from = _bones[i];
+            ref var bone = ref bones[i];
+            ref readonly var from = ref _bones[i];
             var turn = bone.Rotation - from.Rotation;
             turn -= 360 * MathF.Round(turn / 360);
             bone.X = from.X + (bone.X - from.X) * alpha;
@@ -51,15 +47,10 @@ internal sealed class PoseSnapshot
             bone.ScaleX = from.ScaleX + (bone.ScaleX - from.ScaleX) * alpha;
             bone.ScaleY = from.ScaleY + (bone.ScaleY - from.ScaleY) * alpha;
         }
-        var slots = skeleton.SlotArray;
-        for (var i = 0; i < slots.Length; i++)
-        {
-            var slot = slots[i];
-            slot.Color = Rgba.Lerp(_colors[i], slot.Color, alpha);
-            if (alpha < 0.5f)
-                slot.Attachment = _attachments[i];
-        }
+        var colors = skeleton.SlotColors;
+        for (var i = 0; i < colors.Length; i++)
+            colors[i] = Rgba.Lerp(_colors[i], colors[i], alpha);
+        if (alpha < 0.5f)
+            _attachments.CopyTo(skeleton.SlotAttachments, 0);
     }
-
-    private readonly record struct BonePose(float X, float Y, float Rotation, float ScaleX, float ScaleY);
 }

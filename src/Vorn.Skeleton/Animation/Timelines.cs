@@ -1,122 +1,163 @@
 namespace Vorn.Skeleton;
 
-/// <summary>Keys for one property of one bone or slot; applying it writes the property's value at a time.</summary>
-internal abstract class Timeline
-{
-    public abstract void Apply(SkeletonInstance skeleton, float time);
-}
-
 /// <summary>
-/// Keys of one or more numbers, eased between keys by each key's curve. Before the first key the
-/// first key's values hold, after the last key the last key's.
+/// Every timeline of one kind in one animation, packed into one array: keys of one or more numbers
+/// per timeline, eased between keys by each key's curve. Before a timeline's first key its first
+/// key's values hold, after its last key the last key's.
 /// </summary>
-internal abstract class CurveTimeline : Timeline
+internal abstract class KeyedTimelines
 {
-    private readonly float[] _times;
-    private readonly float[] _values;
-    private readonly Curve[] _curves;
-    private readonly int _channels;
+    // Per key: its time, 1 / (next key's time - its time), then its values. After each timeline's
+    // last key comes a sentinel with an infinite time and the last key's values, so that the search
+    // stops there by itself and a time past the end holds the last values.
+    private readonly int _stride;
+    private readonly float[] _keys;
+    private readonly Curve?[] _curves;
+    private readonly Range[] _ranges;
 
-    protected CurveTimeline(float[] times, float[] values, Curve[] curves)
+    protected KeyedTimelines(int channels, Builder keys)
     {
-        _times = times;
-        _values = values;
-        _curves = curves;
-        _channels = values.Length / times.Length;
+        _stride = 2 + channels;
+        _keys = [.. keys.Keys];
+        _curves = [.. keys.Curves];
+        _ranges = [.. keys.Ranges];
     }
 
-    /// <summary>Finds the two keys around <paramref name="time"/> and how far the value has gone from the first to the second.</summary>
-    protected void Locate(float time, out int from, out int to, out float amount)
+    public int Count => _ranges.Length;
+
+    /// <summary>Writes each timeline's value at <paramref name="time"/>; <paramref name="hints"/> has one search start per timeline.</summary>
+    public abstract void Apply(SkeletonInstance skeleton, float time, Span<int> hints);
+
+    /// <summary>
+    /// Finds the keys around <paramref name="time"/> in one timeline and how far the value has gone
+    /// from the first towards the second; <see cref="Value"/> then reads a channel. Before the first
+    /// key the first key's values hold. <paramref name="hint"/> is the key found last time for this
+    /// entry: while time runs forward the search starts there, so a frame seldom looks at more than
+    /// two keys.
+    /// </summary>
+    protected int Locate(int timeline, float time, ref int hint, out int target, out float amount)
     {
-        var times = _times;
-        var last = times.Length - 1;
-        if (time >= times[last])
+        var keys = _keys;
+        var stride = _stride;
+        var (first, at) = (_ranges[timeline].First, 0);
+        target = _ranges[timeline].Target;
+        var key = first + hint;
+        if (time < keys[key * stride])
+            key = first;
+        while (time >= keys[(key + 1) * stride])
+            key++;
+        hint = key - first;
+        at = key * stride;
+        var fraction = MathF.Max(0, (time - keys[at]) * keys[at + 1]);
+        amount = _curves[key] is { } curve ? curve.Ease(fraction) : fraction;
+        return at;
+    }
+
+    /// <summary>One channel of the value at a key found by <see cref="Locate"/>.</summary>
+    protected float Value(int at, float amount, int channel)
+    {
+        var start = _keys[at + 2 + channel];
+        return start + (_keys[at + _stride + 2 + channel] - start) * amount;
+    }
+
+    internal readonly record struct Range(int Target, int First);
+
+    /// <summary>Collects the timelines of one kind while an animation is read.</summary>
+    internal sealed class Builder
+    {
+        public List<float> Keys { get; } = [];
+
+        /// <summary>Per key; null for a linear key.</summary>
+        public List<Curve?> Curves { get; } = [];
+
+        internal List<Range> Ranges { get; } = [];
+
+        public void Add(int target, float[] times, float[] values, Curve?[] curves)
         {
-            from = to = last;
-            amount = 0;
-            return;
+            var channels = values.Length / times.Length;
+            Ranges.Add(new Range(target, Curves.Count));
+            for (var key = 0; key <= times.Length; key++)
+            {
+                var sentinel = key == times.Length;
+                Keys.Add(sentinel ? float.PositiveInfinity : times[key]);
+                Keys.Add(key + 1 < times.Length ? 1 / (times[key + 1] - times[key]) : 0);
+                Keys.AddRange(values.AsSpan((sentinel ? key - 1 : key) * channels, channels));
+                Curves.Add(sentinel ? null : curves[key]);
+            }
         }
-        if (time <= times[0])
+    }
+}
+
+/// <summary>Bone rotations, degrees added to the setup rotation. Values are eased as numbers, so a key may turn a bone more than half a turn.</summary>
+internal sealed class RotateTimelines(KeyedTimelines.Builder keys) : KeyedTimelines(1, keys)
+{
+    public override void Apply(SkeletonInstance skeleton, float time, Span<int> hints)
+    {
+        var local = skeleton.Local;
+        var setup = skeleton.Data.SetupPose;
+        for (var i = 0; i < hints.Length; i++)
         {
-            from = to = 0;
-            amount = 0;
-            return;
+            var at = Locate(i, time, ref hints[i], out var bone, out var amount);
+            local[bone].Rotation = setup[bone].Rotation + Value(at, amount, 0);
         }
-        int low = 0, high = last;
-        while (high - low > 1)
+    }
+}
+
+/// <summary>Bone translations, added to the setup position.</summary>
+internal sealed class TranslateTimelines(KeyedTimelines.Builder keys) : KeyedTimelines(2, keys)
+{
+    public override void Apply(SkeletonInstance skeleton, float time, Span<int> hints)
+    {
+        var local = skeleton.Local;
+        var setup = skeleton.Data.SetupPose;
+        for (var i = 0; i < hints.Length; i++)
         {
-            var middle = (low + high) >> 1;
-            if (times[middle] <= time)
-                low = middle;
-            else
-                high = middle;
+            var at = Locate(i, time, ref hints[i], out var bone, out var amount);
+            local[bone].X = setup[bone].X + Value(at, amount, 0);
+            local[bone].Y = setup[bone].Y + Value(at, amount, 1);
         }
-        from = low;
-        to = high;
-        amount = _curves[low].Ease((time - times[low]) / (times[high] - times[low]));
-    }
-
-    protected float Value(int from, int to, float amount, int channel)
-    {
-        var start = _values[from * _channels + channel];
-        return start + (_values[to * _channels + channel] - start) * amount;
     }
 }
 
-/// <summary>Bone rotation, degrees added to the setup rotation. Values are eased as numbers, so a key may turn the bone more than half a turn.</summary>
-internal sealed class RotateTimeline(int boneIndex, float[] times, float[] angles, Curve[] curves) : CurveTimeline(times, angles, curves)
+/// <summary>Bone scales, multiplying the setup scale.</summary>
+internal sealed class ScaleTimelines(KeyedTimelines.Builder keys) : KeyedTimelines(2, keys)
 {
-    public override void Apply(SkeletonInstance skeleton, float time)
+    public override void Apply(SkeletonInstance skeleton, float time, Span<int> hints)
     {
-        var bone = skeleton.BoneArray[boneIndex];
-        Locate(time, out var from, out var to, out var amount);
-        bone.Rotation = bone.Data.Rotation + Value(from, to, amount, 0);
+        var local = skeleton.Local;
+        var setup = skeleton.Data.SetupPose;
+        for (var i = 0; i < hints.Length; i++)
+        {
+            var at = Locate(i, time, ref hints[i], out var bone, out var amount);
+            local[bone].ScaleX = setup[bone].ScaleX * Value(at, amount, 0);
+            local[bone].ScaleY = setup[bone].ScaleY * Value(at, amount, 1);
+        }
     }
 }
 
-/// <summary>Bone translation, added to the setup position.</summary>
-internal sealed class TranslateTimeline(int boneIndex, float[] times, float[] xy, Curve[] curves) : CurveTimeline(times, xy, curves)
+/// <summary>Slot colours, replacing the setup colour.</summary>
+internal sealed class ColorTimelines(KeyedTimelines.Builder keys) : KeyedTimelines(4, keys)
 {
-    public override void Apply(SkeletonInstance skeleton, float time)
+    public override void Apply(SkeletonInstance skeleton, float time, Span<int> hints)
     {
-        var bone = skeleton.BoneArray[boneIndex];
-        Locate(time, out var from, out var to, out var amount);
-        bone.X = bone.Data.X + Value(from, to, amount, 0);
-        bone.Y = bone.Data.Y + Value(from, to, amount, 1);
-    }
-}
-
-/// <summary>Bone scale, multiplying the setup scale.</summary>
-internal sealed class ScaleTimeline(int boneIndex, float[] times, float[] xy, Curve[] curves) : CurveTimeline(times, xy, curves)
-{
-    public override void Apply(SkeletonInstance skeleton, float time)
-    {
-        var bone = skeleton.BoneArray[boneIndex];
-        Locate(time, out var from, out var to, out var amount);
-        bone.ScaleX = bone.Data.ScaleX * Value(from, to, amount, 0);
-        bone.ScaleY = bone.Data.ScaleY * Value(from, to, amount, 1);
-    }
-}
-
-/// <summary>Slot colour, replacing the setup colour.</summary>
-internal sealed class ColorTimeline(int slotIndex, float[] times, float[] rgba, Curve[] curves) : CurveTimeline(times, rgba, curves)
-{
-    public override void Apply(SkeletonInstance skeleton, float time)
-    {
-        Locate(time, out var from, out var to, out var amount);
-        skeleton.SlotArray[slotIndex].Color = new Rgba(
-            Value(from, to, amount, 0), Value(from, to, amount, 1), Value(from, to, amount, 2), Value(from, to, amount, 3));
+        var colors = skeleton.SlotColors;
+        for (var i = 0; i < hints.Length; i++)
+        {
+            var at = Locate(i, time, ref hints[i], out var slot, out var amount);
+            colors[slot] = new Rgba(Value(at, amount, 0), Value(at, amount, 1), Value(at, amount, 2), Value(at, amount, 3));
+        }
     }
 }
 
 /// <summary>The attachment a slot shows (null: none), switched at each key.</summary>
-internal sealed class AttachmentTimeline(int slotIndex, float[] times, Attachment?[] attachments) : Timeline
+internal sealed class AttachmentTimeline(int slotIndex, float[] times, Attachment?[] attachments)
 {
-    public override void Apply(SkeletonInstance skeleton, float time)
+    public void Apply(SkeletonInstance skeleton, float time, ref int hint)
     {
-        var key = 0;
+        var key = time < times[hint] ? 0 : hint;
         while (key + 1 < times.Length && times[key + 1] <= time)
             key++;
-        skeleton.SlotArray[slotIndex].Attachment = attachments[key];
+        hint = key;
+        skeleton.SlotAttachments[slotIndex] = attachments[key];
     }
 }

@@ -10,6 +10,8 @@ public sealed class TrackEntry
 {
     // Kept in double: a looping effect can run for hours, and a float clock would lose whole frames by then.
     private double _trackTime;
+    // Where the pass that the track time is in began (a multiple of the duration), moved on as time runs.
+    private double _passStart;
     private float _timeScale = 1;
     private float _mixDuration;
     private bool _eventsIncludeStart = true;
@@ -19,6 +21,7 @@ public sealed class TrackEntry
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;
+        KeyHints = new int[animation.TimelineCount];
         NoteEnd();
     }
 
@@ -46,6 +49,7 @@ public sealed class TrackEntry
         {
             _trackTime = Argument.FiniteAtLeastZero(value, nameof(TrackTime));
             _eventsIncludeStart = true;
+            KeepPassStart();
             NoteEnd();
         }
     }
@@ -62,7 +66,7 @@ public sealed class TrackEntry
         get
         {
             var duration = Animation.Duration;
-            return Loop && duration > 0 ? (float)(_trackTime % duration) : (float)Math.Min(_trackTime, duration);
+            return Loop && duration > 0 ? (float)(_trackTime - _passStart) : (float)Math.Min(_trackTime, duration);
         }
     }
 
@@ -82,9 +86,13 @@ public sealed class TrackEntry
     /// <summary>How much of this entry's pose shows over <see cref="MixingFrom"/>'s, 0..1.</summary>
     internal float MixAlpha => MixDuration > 0 ? Math.Min(1, MixTime / MixDuration) : 1;
 
+    /// <summary>Where each timeline's key search starts for this entry.</summary>
+    internal int[] KeyHints { get; }
+
     internal void Advance(double seconds)
     {
         _trackTime += seconds;
+        KeepPassStart();
         NoteEnd();
     }
 
@@ -110,10 +118,9 @@ public sealed class TrackEntry
             QueuePass(keys, 0, start, Math.Min(end, duration), includeStart, queue);
             return;
         }
-        // A key at the very end of pass p lies at the start of pass p + 1: begin one pass early.
-        var lastPass = Math.Floor(end / duration);
-        for (var pass = Math.Max(0, Math.Floor(start / duration) - 1); pass <= lastPass; pass++)
-            QueuePass(keys, pass * duration, start, end, includeStart, queue);
+        // A key at the very end of the previous pass lies at this pass's start, which only an included start can meet.
+        for (var pass = includeStart ? Math.Max(0, _passStart - duration) : _passStart; pass <= end; pass += duration)
+            QueuePass(keys, pass, start, end, includeStart, queue);
     }
 
     private void QueuePass(SkeletonEvent[] keys, double passStart, double start, double end, bool includeStart, List<QueuedEvent> queue)
@@ -121,9 +128,27 @@ public sealed class TrackEntry
         foreach (var key in keys)
         {
             var time = passStart + key.Time;
-            if ((time > start || (includeStart && time == start)) && time <= end)
+            if (time > end)
+                return;
+            if (time > start || (includeStart && time == start))
                 queue.Add(new QueuedEvent(this, key));
         }
+    }
+
+    private void KeepPassStart()
+    {
+        double duration = Animation.Duration;
+        if (duration <= 0)
+            return;
+        var offset = _trackTime - _passStart;
+        if (offset >= 0 && offset < duration)
+            return;
+        _passStart = offset >= duration && offset < 2 * duration ? _passStart + duration : Math.Floor(_trackTime / duration) * duration;
+        // Division can land a hair to either side of a pass boundary.
+        if (_passStart > _trackTime)
+            _passStart -= duration;
+        else if (_trackTime - _passStart >= duration)
+            _passStart += duration;
     }
 
     private void NoteEnd()

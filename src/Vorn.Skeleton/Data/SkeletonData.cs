@@ -18,6 +18,10 @@ public sealed class SkeletonData
         Events = events;
         BoneArray = bones;
         SlotArray = slots;
+        SetupPose = Array.ConvertAll(bones, b => new BonePose { X = b.X, Y = b.Y, Rotation = b.Rotation, ScaleX = b.ScaleX, ScaleY = b.ScaleY });
+        ParentIndices = Array.ConvertAll(bones, b => b.Parent?.Index ?? -1);
+        SetupColors = Array.ConvertAll(slots, s => s.Color);
+        SetupAttachments = Array.ConvertAll(slots, s => s.Attachment);
     }
 
     /// <summary>The asset the skeleton was read from (used in messages).</summary>
@@ -42,6 +46,15 @@ public sealed class SkeletonData
     internal BoneData[] BoneArray { get; }
 
     internal SlotData[] SlotArray { get; }
+
+    // The setup pose as flat arrays: an instance goes back to it with a block copy.
+    internal BonePose[] SetupPose { get; }
+
+    internal int[] ParentIndices { get; }
+
+    internal Rgba[] SetupColors { get; }
+
+    internal Attachment?[] SetupAttachments { get; }
 
     public Animation? FindAnimation(string name)
     {

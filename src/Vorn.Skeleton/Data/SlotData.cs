@@ -22,6 +22,6 @@ public sealed class SlotData
 
     public Rgba Color { get; }
 
-    /// <summary>The attachment shown in the setup pose; null shows nothing.</summary>
+    /// <summary>The attachment shown in the setup pose; null shows nothing. Set by the reader once the skin is read.</summary>
     public Attachment? Attachment { get; internal set; }
 }

@@ -9,76 +9,64 @@ namespace Vorn.Skeleton;
 /// </summary>
 public sealed class Bone
 {
-    internal Bone(BoneData data, Bone? parent)
+    // The pose lives in the instance's flat arrays, so that a frame walks memory in order.
+    private readonly SkeletonInstance _skeleton;
+    private readonly int _index;
+
+    internal Bone(SkeletonInstance skeleton, BoneData data, Bone? parent)
     {
+        _skeleton = skeleton;
+        _index = data.Index;
         Data = data;
         Parent = parent;
-        SetToSetupPose();
     }
 
     public BoneData Data { get; }
 
     public Bone? Parent { get; }
 
-    public float X { get; set; }
+    public float X
+    {
+        get => _skeleton.Local[_index].X;
+        set => _skeleton.Local[_index].X = value;
+    }
 
-    public float Y { get; set; }
+    public float Y
+    {
+        get => _skeleton.Local[_index].Y;
+        set => _skeleton.Local[_index].Y = value;
+    }
 
     /// <summary>Degrees, counter-clockwise.</summary>
-    public float Rotation { get; set; }
-
-    public float ScaleX { get; set; }
-
-    public float ScaleY { get; set; }
-
-    public float A { get; private set; }
-
-    public float B { get; private set; }
-
-    public float C { get; private set; }
-
-    public float D { get; private set; }
-
-    public float WorldX { get; private set; }
-
-    public float WorldY { get; private set; }
-
-    public void SetToSetupPose()
+    public float Rotation
     {
-        X = Data.X;
-        Y = Data.Y;
-        Rotation = Data.Rotation;
-        ScaleX = Data.ScaleX;
-        ScaleY = Data.ScaleY;
+        get => _skeleton.Local[_index].Rotation;
+        set => _skeleton.Local[_index].Rotation = value;
     }
 
-    public Vector2 LocalToWorld(Vector2 local) => new(A * local.X + B * local.Y + WorldX, C * local.X + D * local.Y + WorldY);
-
-    /// <summary>Composes the local pose with the parent's world transform; the parent's must be current.</summary>
-    internal void UpdateWorldTransform()
+    public float ScaleX
     {
-        var (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 180));
-        var la = cos * ScaleX;
-        var lb = -sin * ScaleY;
-        var lc = sin * ScaleX;
-        var ld = cos * ScaleY;
-        var parent = Parent;
-        if (parent is null)
-        {
-            A = la;
-            B = lb;
-            C = lc;
-            D = ld;
-            WorldX = X;
-            WorldY = Y;
-            return;
-        }
-        float pa = parent.A, pb = parent.B, pc = parent.C, pd = parent.D;
-        A = pa * la + pb * lc;
-        B = pa * lb + pb * ld;
-        C = pc * la + pd * lc;
-        D = pc * lb + pd * ld;
-        WorldX = pa * X + pb * Y + parent.WorldX;
-        WorldY = pc * X + pd * Y + parent.WorldY;
+        get => _skeleton.Local[_index].ScaleX;
+        set => _skeleton.Local[_index].ScaleX = value;
     }
+
+    public float ScaleY
+    {
+        get => _skeleton.Local[_index].ScaleY;
+        set => _skeleton.Local[_index].ScaleY = value;
+    }
+
+    public float A => _skeleton.World[_index].A;
+
+    public float B => _skeleton.World[_index].B;
+
+    public float C => _skeleton.World[_index].C;
+
+    public float D => _skeleton.World[_index].D;
+
+    public float WorldX => _skeleton.World[_index].X;
+
+    public float WorldY => _skeleton.World[_index].Y;
+
+    public Vector2 LocalToWorld(Vector2 local) => _skeleton.World[_index].Transform(local);
 }

@@ -3,25 +3,31 @@ namespace Vorn.Skeleton;
 /// <summary>A slot of one skeleton instance: its current colour and attachment.</summary>
 public sealed class Slot
 {
-    internal Slot(SlotData data, Bone bone)
+    private readonly SkeletonInstance _skeleton;
+    private readonly int _index;
+
+    internal Slot(SkeletonInstance skeleton, SlotData data, Bone bone)
     {
+        _skeleton = skeleton;
+        _index = data.Index;
         Data = data;
         Bone = bone;
-        SetToSetupPose();
     }
 
     public SlotData Data { get; }
 
     public Bone Bone { get; }
 
-    public Rgba Color { get; set; }
+    public Rgba Color
+    {
+        get => _skeleton.SlotColors[_index];
+        set => _skeleton.SlotColors[_index] = value;
+    }
 
     /// <summary>What the slot shows; null shows nothing.</summary>
-    public Attachment? Attachment { get; set; }
-
-    public void SetToSetupPose()
+    public Attachment? Attachment
     {
-        Color = Data.Color;
-        Attachment = Data.Attachment;
+        get => _skeleton.SlotAttachments[_index];
+        set => _skeleton.SlotAttachments[_index] = value;
     }
 }

@@ -17,7 +17,7 @@ internal static class AnimationReader
 
     private static Animation Read(JsonNode node, string name, SkeletonData data)
     {
-        var timelines = new List<Timeline>();
+        var timelines = new Animation.Timelines();
         var duration = 0f;
         if (node.Optional("bones") is { } bones)
         {
@@ -28,17 +28,17 @@ internal static class AnimationReader
                 if (value.Optional("rotate") is { } rotate)
                 {
                     var keys = ReadCurveKeys(rotate, 1, ref duration, (key, values) => values[0] = SkeletonReader.OptionalNumber(key, "angle", 0), "time", "angle", "curve");
-                    timelines.Add(new RotateTimeline(bone.Index, keys.Times, keys.Values, keys.Curves));
+                    timelines.Rotates.Add(bone.Index, keys.Times, keys.Values, keys.Curves);
                 }
                 if (value.Optional("translate") is { } translate)
                 {
                     var keys = ReadCurveKeys(translate, 2, ref duration, (key, values) => ReadXY(key, values, 0), "time", "x", "y", "curve");
-                    timelines.Add(new TranslateTimeline(bone.Index, keys.Times, keys.Values, keys.Curves));
+                    timelines.Translates.Add(bone.Index, keys.Times, keys.Values, keys.Curves);
                 }
                 if (value.Optional("scale") is { } scale)
                 {
                     var keys = ReadCurveKeys(scale, 2, ref duration, (key, values) => ReadXY(key, values, 1), "time", "x", "y", "curve");
-                    timelines.Add(new ScaleTimeline(bone.Index, keys.Times, keys.Values, keys.Curves));
+                    timelines.Scales.Add(bone.Index, keys.Times, keys.Values, keys.Curves);
                 }
             }
         }
@@ -51,14 +51,14 @@ internal static class AnimationReader
                 if (value.Optional("color") is { } color)
                 {
                     var keys = ReadCurveKeys(color, 4, ref duration, ReadKeyColor, "time", "color", "curve");
-                    timelines.Add(new ColorTimeline(slot.Index, keys.Times, keys.Values, keys.Curves));
+                    timelines.Colors.Add(slot.Index, keys.Times, keys.Values, keys.Curves);
                 }
                 if (value.Optional("attachment") is { } attachment)
-                    timelines.Add(ReadAttachmentKeys(attachment, slot, data.Skin, ref duration));
+                    timelines.Attachments.Add(ReadAttachmentKeys(attachment, slot, data.Skin, ref duration));
             }
         }
         var events = node.Optional("events") is { } eventKeys ? ReadEventKeys(eventKeys, data, ref duration) : [];
-        return new Animation(name, duration, [.. timelines], events);
+        return new Animation(name, duration, timelines, events);
     }
 
     private static void ReadXY(JsonNode key, Span<float> values, float fallback)
@@ -78,12 +78,12 @@ internal static class AnimationReader
 
     private delegate void KeyValues(JsonNode key, Span<float> values);
 
-    private static (float[] Times, float[] Values, Curve[] Curves) ReadCurveKeys(JsonNode node, int channels, ref float duration, KeyValues readValues, params ReadOnlySpan<string> fields)
+    private static (float[] Times, float[] Values, Curve?[] Curves) ReadCurveKeys(JsonNode node, int channels, ref float duration, KeyValues readValues, params ReadOnlySpan<string> fields)
     {
         var items = KeyItems(node);
         var times = new float[items.Count];
         var values = new float[items.Count * channels];
-        var curves = new Curve[items.Count];
+        var curves = new Curve?[items.Count];
         for (var i = 0; i < items.Count; i++)
         {
             var key = items[i].Object(fields);
@@ -153,15 +153,15 @@ internal static class AnimationReader
         return time;
     }
 
-    private static Curve ReadCurve(JsonNode? node)
+    private static Curve? ReadCurve(JsonNode? node)
     {
         if (node is not { } curve)
-            return Curve.Linear;
+            return null;
         if (curve.IsKind(JsonValueKind.String))
         {
             return curve.Text() switch
             {
-                "linear" => Curve.Linear,
+                "linear" => null,
                 "stepped" => Curve.Stepped,
                 _ => throw curve.Error("expected \"linear\", \"stepped\" or [cx1, cy1, cx2, cy2]"),
             };
@@ -171,6 +171,6 @@ internal static class AnimationReader
         var points = curve.Items();
         if (points.Count != 4)
             throw curve.Error("a Bézier curve has 4 numbers (cx1, cy1, cx2, cy2), found " + points.Count);
-        return new Curve(CurveKind.Bezier, points[0].Number(0, 1), points[1].Number(), points[2].Number(0, 1), points[3].Number());
+        return Curve.Bezier(points[0].Number(0, 1), points[1].Number(), points[2].Number(0, 1), points[3].Number());
     }
 }

@@ -50,7 +50,7 @@ public sealed class SkeletonMesh
     }
 
     /// <summary>Appends one attachment's triangles, opening a new batch when its page or material differs from the last one's.</summary>
-    internal void Append(Attachment attachment, Bone bone, Rgba color, object material, Vector2 skew)
+    internal void Append(Attachment attachment, in BoneWorld bone, Rgba color, object material, Vector2 skew)
     {
         var page = attachment.Region.Page;
         if (BatchCount == 0 || _batches[BatchCount - 1].Page != page || !Equals(_batches[BatchCount - 1].Material, material))
@@ -69,7 +69,7 @@ public sealed class SkeletonMesh
         Grow(ref _indices, IndexCount + triangles.Length);
         for (var i = 0; i < local.Length; i++)
         {
-            var world = bone.LocalToWorld(local[i]);
+            var world = bone.Transform(local[i]);
             _positions[first + i] = new Vector2(world.X + skew.X * world.Y, world.Y + skew.Y * world.X);
             _uvs[first + i] = uvs[i];
             _colors[first + i] = color;

@@ -31,14 +31,15 @@ public sealed class SkeletonRenderer
     {
         mesh.Clear();
         var skew = new Vector2(SkewX, SkewY);
-        foreach (var slot in skeleton.SlotArray)
+        var slots = skeleton.Data.SlotArray;
+        for (var i = 0; i < slots.Length; i++)
         {
-            if (slot.Attachment is not { } attachment)
+            if (skeleton.SlotAttachments[i] is not { } attachment)
                 continue;
-            var color = skeleton.Color * slot.Color * attachment.Color;
+            var color = skeleton.Color * skeleton.SlotColors[i] * attachment.Color;
             if (color.A <= 0)
                 continue;
-            mesh.Append(attachment, slot.Bone, color, MaterialFor(attachment.Region.Page), skew);
+            mesh.Append(attachment, skeleton.World[slots[i].Bone.Index], color, MaterialFor(attachment.Region.Page), skew);
         }
     }
 
