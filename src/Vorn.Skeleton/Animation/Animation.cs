@@ -12,7 +12,13 @@ public sealed class Animation
     {
         Name = name;
         Duration = duration;
-        _keyed = [new RotateTimelines(timelines.Rotates), new TranslateTimelines(timelines.Translates), new ScaleTimelines(timelines.Scales), new ColorTimelines(timelines.Colors)];
+        _keyed =
+        [
+            new BoneTimelines(BoneProperty.Rotate, timelines.Rotates),
+            new BoneTimelines(BoneProperty.Translate, timelines.Translates),
+            new BoneTimelines(BoneProperty.Scale, timelines.Scales),
+            new ColorTimelines(timelines.Colors),
+        ];
         _attachments = [.. timelines.Attachments];
         TimelineCount = _keyed.Sum(k => k.Count) + _attachments.Length;
         Events = events;

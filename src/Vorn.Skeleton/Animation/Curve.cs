@@ -13,8 +13,8 @@ namespace Vorn.Skeleton;
 /// </summary>
 internal sealed class Curve
 {
-    public const int Pieces = 32;
-    public const double PieceTolerance = 1e-5;
+    private const int Pieces = 32;
+    private const double PieceTolerance = 1e-5;
 
     private const int Checks = 7;
     private const double SolveTolerance = 1e-9;

@@ -39,15 +39,14 @@ internal abstract class KeyedTimelines
     {
         var keys = _keys;
         var stride = _stride;
-        var (first, at) = (_ranges[timeline].First, 0);
-        target = _ranges[timeline].Target;
+        (target, var first) = _ranges[timeline];
         var key = first + hint;
         if (time < keys[key * stride])
             key = first;
         while (time >= keys[(key + 1) * stride])
             key++;
         hint = key - first;
-        at = key * stride;
+        var at = key * stride;
         var fraction = MathF.Max(0, (time - keys[at]) * keys[at + 1]);
         amount = _curves[key] is { } curve ? curve.Ease(fraction) : fraction;
         return at;
@@ -70,7 +69,7 @@ internal abstract class KeyedTimelines
         /// <summary>Per key; null for a linear key.</summary>
         public List<Curve?> Curves { get; } = [];
 
-        internal List<Range> Ranges { get; } = [];
+        public List<Range> Ranges { get; } = [];
 
         public void Add(int target, float[] times, float[] values, Curve?[] curves)
         {
@@ -88,23 +87,21 @@ internal abstract class KeyedTimelines
     }
 }
 
-/// <summary>Bone rotations, degrees added to the setup rotation. Values are eased as numbers, so a key may turn a bone more than half a turn.</summary>
-internal sealed class RotateTimelines(KeyedTimelines.Builder keys) : KeyedTimelines(1, keys)
+internal enum BoneProperty
 {
-    public override void Apply(SkeletonInstance skeleton, float time, Span<int> hints)
-    {
-        var local = skeleton.Local;
-        var setup = skeleton.Data.SetupPose;
-        for (var i = 0; i < hints.Length; i++)
-        {
-            var at = Locate(i, time, ref hints[i], out var bone, out var amount);
-            local[bone].Rotation = setup[bone].Rotation + Value(at, amount, 0);
-        }
-    }
+    /// <summary>Degrees added to the setup rotation. Values are eased as numbers, so a key may turn a bone more than half a turn.</summary>
+    Rotate,
+
+    /// <summary>x and y added to the setup position.</summary>
+    Translate,
+
+    /// <summary>x and y multiplying the setup scale.</summary>
+    Scale,
 }
 
-/// <summary>Bone translations, added to the setup position.</summary>
-internal sealed class TranslateTimelines(KeyedTimelines.Builder keys) : KeyedTimelines(2, keys)
+/// <summary>Keys of one bone property; every timeline of the set keys the same property of its bone.</summary>
+internal sealed class BoneTimelines(BoneProperty property, KeyedTimelines.Builder keys)
+    : KeyedTimelines(property == BoneProperty.Rotate ? 1 : 2, keys)
 {
     public override void Apply(SkeletonInstance skeleton, float time, Span<int> hints)
     {
@@ -113,24 +110,22 @@ internal sealed class TranslateTimelines(KeyedTimelines.Builder keys) : KeyedTim
         for (var i = 0; i < hints.Length; i++)
         {
             var at = Locate(i, time, ref hints[i], out var bone, out var amount);
-            local[bone].X = setup[bone].X + Value(at, amount, 0);
-            local[bone].Y = setup[bone].Y + Value(at, amount, 1);
-        }
-    }
-}
-
-/// <summary>Bone scales, multiplying the setup scale.</summary>
-internal sealed class ScaleTimelines(KeyedTimelines.Builder keys) : KeyedTimelines(2, keys)
-{
-    public override void Apply(SkeletonInstance skeleton, float time, Span<int> hints)
-    {
-        var local = skeleton.Local;
-        var setup = skeleton.Data.SetupPose;
-        for (var i = 0; i < hints.Length; i++)
-        {
-            var at = Locate(i, time, ref hints[i], out var bone, out var amount);
-            local[bone].ScaleX = setup[bone].ScaleX * Value(at, amount, 0);
-            local[bone].ScaleY = setup[bone].ScaleY * Value(at, amount, 1);
+            ref var pose = ref local[bone];
+            ref readonly var start = ref setup[bone];
+            switch (property)
+            {
+                case BoneProperty.Rotate:
+                    pose.Rotation = start.Rotation + Value(at, amount, 0);
+                    break;
+                case BoneProperty.Translate:
+                    pose.X = start.X + Value(at, amount, 0);
+                    pose.Y = start.Y + Value(at, amount, 1);
+                    break;
+                default:
+                    pose.ScaleX = start.ScaleX * Value(at, amount, 0);
+                    pose.ScaleY = start.ScaleY * Value(at, amount, 1);
+                    break;
+            }
         }
     }
 }

@@ -9,8 +9,4 @@ public sealed class Skin
 
     public Attachment? GetAttachment(int slotIndex, string name) =>
         (uint)slotIndex < (uint)_bySlot.Length ? _bySlot[slotIndex].GetValueOrDefault(name) : null;
-
-    /// <summary>The names of the attachments a slot can show.</summary>
-    public IEnumerable<string> AttachmentNames(int slotIndex) =>
-        (uint)slotIndex < (uint)_bySlot.Length ? _bySlot[slotIndex].Keys : [];
 }
