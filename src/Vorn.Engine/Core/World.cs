@@ -38,6 +38,7 @@ public sealed partial class World : IDisposable
         Resources = new BuiltinResources();
         Profiler = new Profiler();
         Input = new InputState();
+        Services = new WorldServices(this);
         _previous = _current;
         _current = this;
         _ambient.Value = this;
@@ -62,6 +63,9 @@ public sealed partial class World : IDisposable
     public BuiltinResources Resources { get; }
     public Profiler Profiler { get; }
     public InputState Input { get; }
+
+    /// <summary>Per-world state of the layers above the engine; disposed with the world.</summary>
+    public WorldServices Services { get; }
 
     /// <summary>Draws each frame after the scene, before gizmos: the UI root hooks in here.</summary>
     public List<Action<DrawList>> Overlays { get; } = [];
@@ -153,7 +157,8 @@ public sealed partial class World : IDisposable
             if (o.Transform.Parent is null)
                 DestroyNow(o);
         }
-        // Objects may log as they go; the log is flushed and stopped after them.
+        // Services may still log; the log is flushed and stopped after them.
+        Services.Dispose();
         Log.Dispose();
         if (ReferenceEquals(_current, this))
             _current = _previous;
