@@ -381,6 +381,7 @@ internal sealed partial class Mixer
         voice.StateVersion = configuration.StateVersions[states.GroupIndex];
     }
 
+    /// <summary>Linear gain of a level in dB; at or below the floor of −200 dB, silence.</summary>
     internal static float DecibelsToGain(float decibels) =>
-        MathF.Pow(10f, Math.Clamp(decibels, MinVolumeDb, MaxVolumeDb) / 20f);
+        decibels <= MinVolumeDb ? 0f : MathF.Pow(10f, Math.Min(decibels, MaxVolumeDb) / 20f);
 }
