@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Vorn.Audio.Tests;
 
 /// <summary>Makes test sounds as WAV bytes and measures rendered output.</summary>
-internal static class Signals
+public static class Signals
 {
     public enum Encoding
     {
