@@ -132,7 +132,7 @@ public sealed partial class AudioEngine
     {
         if (_terminated)
             return AudioResult.NotInitialized;
-        var check = name is null ? AudioResult.InvalidParameter : BankPaths.CheckName(name);
+        var check = name is null ? AudioResult.InvalidParameter : _paths.CheckName(name);
         if (check != AudioResult.Success)
             return check;
         if (_init == InitDefinitions.None)
@@ -140,7 +140,7 @@ public sealed partial class AudioEngine
         var id = AudioIds.FromName(name!);
         if (_banks.TryGetValue(id, out var entry))
         {
-            if (entry.Name != name)
+            if (!string.Equals(entry.Name, name, StringComparison.OrdinalIgnoreCase))
             {
                 Log(AudioLogLevel.Error, "bank '" + name + "' has the same id " + id + " as the loaded bank '" + entry.Name + "': rename one of them");
                 return AudioResult.DuplicateId;

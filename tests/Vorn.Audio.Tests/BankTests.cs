@@ -10,7 +10,8 @@ public sealed class BankTests
     {
         using var audio = ToneBank();
         Assert.Equal(AudioResult.Success, audio.Load("Tones"));
-        Assert.Equal(AudioResult.Success, audio.Load("Tones"));
+        // Names are ids, and ids ignore case: this is a second hold on the same bank.
+        Assert.Equal(AudioResult.Success, audio.Load("TONES"));
 
         Assert.Equal(AudioResult.Success, audio.Engine.UnloadBank("Tones"));
         Assert.True(audio.Engine.IsBankLoaded("Tones"));

@@ -76,6 +76,21 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void A_paused_instance_that_is_stopped_ends()
+    {
+        using var audio = ToneFixture(2.0);
+        var ended = 0;
+        var id = audio.Post("Play_Tone", flags: AudioCallbackType.EndOfEvent, callback: (_, _, in _) => ended++);
+        audio.Engine.ExecuteActionOnEvent(AudioIds.FromName("Play_Tone"), EventAction.Pause, AudioFixture.Emitter, 50, FadeCurve.Linear);
+        audio.Render(0.2);
+
+        Assert.Equal(AudioResult.Success, audio.Engine.StopPlayingId(id, 500, FadeCurve.Linear));
+        audio.Render(0.02);
+        audio.Engine.DeliverCallbacks();
+        Assert.Equal((1, 0), (ended, audio.Engine.Statistics.ActiveVoices));
+    }
+
+    [Fact]
     public void A_stop_action_stops_the_target_on_its_object_only()
     {
         using var audio = ToneFixture(2.0);

@@ -32,11 +32,12 @@ internal sealed class BankPaths(string defaultPath)
         return AudioResult.Success;
     }
 
-    public static AudioResult CheckName(string name)
+    /// <summary>Refuses at once what no search path could accept; the load checks each path again.</summary>
+    public AudioResult CheckName(string name)
     {
         if (string.IsNullOrWhiteSpace(name) || name.Contains('\0'))
             return AudioResult.InvalidParameter;
-        return Inside(Path.GetFullPath("/"), name) ? AudioResult.Success : AudioResult.PathRefused;
+        return Inside(_default, name) ? AudioResult.Success : AudioResult.PathRefused;
     }
 
     /// <summary>The search order as it stands now, for a load that runs on a worker.</summary>

@@ -30,6 +30,19 @@ public static class SoundBankReader
                 error = path + ": " + length + " bytes is larger than the largest bank (" + MaxFileSize + " bytes)";
                 return AudioResult.BankCorrupt;
             }
+            if (length < SoundBankFormat.HeaderSize)
+            {
+                error = path + ": file of " + length + " bytes is shorter than a bank header";
+                return AudioResult.BankCorrupt;
+            }
+            Span<byte> header = stackalloc byte[SoundBankFormat.HeaderSize];
+            RandomAccess.Read(handle, header, 0);
+            var check = CheckHeader(header, length, out error);
+            if (check != AudioResult.Success)
+            {
+                error = path + ": " + error;
+                return check;
+            }
             bytes = new byte[length];
             var read = 0;
             while (read < bytes.Length)
@@ -75,11 +88,26 @@ public static class SoundBankReader
         }
     }
 
-    private static SoundBank Parse(ReadOnlyMemory<byte> memory)
+    /// <summary>Checks the header against the file's real length, before anything is allocated for what it announces.</summary>
+    private static AudioResult CheckHeader(ReadOnlySpan<byte> header, long fileLength, out string error)
     {
-        var file = memory.Span;
-        if (file.Length < SoundBankFormat.HeaderSize)
-            throw Corrupt("file of " + file.Length + " bytes is shorter than a bank header");
+        try
+        {
+            ValidateHeader(header, fileLength);
+            error = "";
+            return AudioResult.Success;
+        }
+        catch (BankFormatException exception)
+        {
+            error = exception.Message;
+            return exception.Result;
+        }
+    }
+
+    private static void ValidateHeader(ReadOnlySpan<byte> file, long fileLength)
+    {
+        if (fileLength < SoundBankFormat.HeaderSize)
+            throw Corrupt("file of " + fileLength + " bytes is shorter than a bank header");
         if (!file[..4].SequenceEqual(SoundBankFormat.Magic))
             throw Corrupt("not a sound bank (no VBNK magic)");
         if (BinaryPrimitives.ReadUInt32LittleEndian(file[28..]) != Crc32.HashToUInt32(file[..28]))
@@ -87,16 +115,25 @@ public static class SoundBankReader
         var version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
         if (version != SoundBankFormat.Version)
             throw new BankFormatException(AudioResult.BankVersionUnsupported, "bank format version " + version + " (this engine reads version " + SoundBankFormat.Version + ")");
+        var expected = SoundBankFormat.HeaderSize
+            + ((long)BinaryPrimitives.ReadUInt32LittleEndian(file[12..]) * SoundBankFormat.MediaEntrySize)
+            + BinaryPrimitives.ReadUInt32LittleEndian(file[16..])
+            + BinaryPrimitives.ReadUInt32LittleEndian(file[20..]);
+        if (expected > fileLength)
+            throw Corrupt("truncated: the header announces " + expected + " bytes, the file has " + fileLength);
+        if (expected < fileLength)
+            throw Corrupt((fileLength - expected) + " bytes follow the end the header announces");
+    }
+
+    private static SoundBank Parse(ReadOnlyMemory<byte> memory)
+    {
+        var file = memory.Span;
+        ValidateHeader(file, file.Length);
         var flags = BinaryPrimitives.ReadUInt16LittleEndian(file[6..]);
         var bankId = BinaryPrimitives.ReadUInt32LittleEndian(file[8..]);
         var mediaCount = BinaryPrimitives.ReadUInt32LittleEndian(file[12..]);
         var tableSize = BinaryPrimitives.ReadUInt32LittleEndian(file[16..]);
         var mediaSize = BinaryPrimitives.ReadUInt32LittleEndian(file[20..]);
-        var expected = SoundBankFormat.HeaderSize + ((long)mediaCount * SoundBankFormat.MediaEntrySize) + tableSize + mediaSize;
-        if (expected > file.Length)
-            throw Corrupt("truncated: the header announces " + expected + " bytes, the file has " + file.Length);
-        if (expected < file.Length)
-            throw Corrupt((file.Length - expected) + " bytes follow the end the header announces");
         var indexSize = (int)mediaCount * SoundBankFormat.MediaEntrySize;
         var checkedPart = file.Slice(SoundBankFormat.HeaderSize, indexSize + (int)tableSize);
         if (BinaryPrimitives.ReadUInt32LittleEndian(file[24..]) != Crc32.HashToUInt32(checkedPart))

@@ -239,6 +239,10 @@ internal sealed partial class Mixer
     {
         switch (action)
         {
+            case EventActionKind.Stop when voice.Paused:
+                // Already silent, and a paused voice is not rendered: it would never reach its fade's end.
+                EndVoice(voice);
+                break;
             case EventActionKind.Stop:
                 voice.StartFade(0f, _frame, frames, curve, FadeEnd.Stop);
                 break;
