@@ -49,7 +49,4 @@ public enum AudioResult
 
     /// <summary>The call is not possible in the present state (e.g. unloading the initialisation bank while sound banks remain).</summary>
     InvalidState = 15,
-
-    /// <summary>The limit of playing instances is reached; deliver callbacks so that ended instances are released.</summary>
-    TooManyInstances = 16,
 }
