@@ -35,9 +35,7 @@ public sealed class ArgumentTests
     [MemberData(nameof(Calls))]
     public void A_bad_argument_is_refused_with_its_code(string call, AudioResult expected)
     {
-        using var audio = new AudioFixture();
-        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(440, 0.1)));
-        audio.Ready(AudioFixture.SoundsBank("Tones", new SoundSource { Name = "Tone", File = "tone.wav" }));
+        using var audio = AudioFixture.Tone(0.1);
         var e = audio.Engine;
         var emitter = AudioFixture.Emitter;
         var result = call switch
@@ -98,9 +96,7 @@ public sealed class ArgumentTests
     [Fact]
     public void After_terminate_every_call_answers_not_initialized_and_render_is_silent()
     {
-        using var audio = new AudioFixture();
-        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(440, 1.0)));
-        audio.Ready(AudioFixture.SoundsBank("Tones", new SoundSource { Name = "Tone", File = "tone.wav" }));
+        using var audio = AudioFixture.Tone(1.0);
         audio.Post("Play_Tone");
         audio.Render(0.05);
 

@@ -41,13 +41,28 @@ internal sealed class AudioFixture : IDisposable
         Parameters = [new ParameterSource { Name = "Speed", Min = 0, Max = 100, Default = 0 }],
     };
 
-    /// <summary>A sound bank with one event "Play_X" playing sound "X" for each sound given.</summary>
+    /// <summary>A sound bank with events "Play_X" and "Stop_X" for each sound "X" given.</summary>
     public static SoundBankSource SoundsBank(string name, params SoundSource[] sounds) => new()
     {
         Name = name,
         Sounds = [.. sounds],
-        Events = [.. sounds.Select(s => new EventSource { Name = "Play_" + s.Name, Actions = [new ActionSource { Type = EventActionKind.Play, Target = s.Name }] })],
+        Events =
+        [
+            .. sounds.Select(s => new EventSource { Name = "Play_" + s.Name, Actions = [new ActionSource { Type = EventActionKind.Play, Target = s.Name }] }),
+            .. sounds.Select(s => new EventSource { Name = "Stop_" + s.Name, Actions = [new ActionSource { Type = EventActionKind.Stop, Target = s.Name }] }),
+        ],
     };
+
+    /// <summary>Ready with bank "Tones": event "Play_Tone" plays sound "Tone", a 440 Hz sine at half scale with the given properties.</summary>
+    public static AudioFixture Tone(double seconds, SoundSource? sound = null)
+    {
+        var audio = new AudioFixture();
+        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(440, seconds)));
+        sound ??= new SoundSource();
+        sound.Name = "Tone";
+        sound.File = "tone.wav";
+        return audio.Ready(SoundsBank("Tones", sound));
+    }
 
     public AudioEngine CreateEngine() => new(new AudioSettings
     {

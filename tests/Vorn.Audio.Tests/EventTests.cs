@@ -8,7 +8,7 @@ public sealed class EventTests
     [Fact]
     public void The_end_of_event_arrives_once_in_the_frame_the_sound_ends()
     {
-        using var audio = ToneFixture(0.25);
+        using var audio = AudioFixture.Tone(0.25);
         var ends = new List<(int Frame, uint PlayingId, ulong ObjectId, uint EventId)>();
         var frame = 0;
         var id = audio.Post("Play_Tone", flags: AudioCallbackType.EndOfEvent, callback: (cookie, type, in info) =>
@@ -34,14 +34,10 @@ public sealed class EventTests
     [Fact]
     public void Duration_and_markers_are_reported_with_the_instance()
     {
-        using var audio = new AudioFixture();
-        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(440, 0.5)));
-        audio.Ready(AudioFixture.SoundsBank("Tones", new SoundSource
+        using var audio = AudioFixture.Tone(0.5, new SoundSource
         {
-            Name = "Tone",
-            File = "tone.wav",
             Markers = [new MarkerSource { Name = "Late", TimeMs = 400 }, new MarkerSource { Name = "Hit", TimeMs = 100 }],
-        }));
+        });
         var seen = new List<string>();
         var cookie = new object();
         audio.Engine.PostEvent(AudioIds.FromName("Play_Tone"), AudioFixture.Emitter, AudioCallbackType.Duration | AudioCallbackType.Marker | AudioCallbackType.EndOfEvent, (c, type, in info) =>
@@ -66,7 +62,7 @@ public sealed class EventTests
     [Fact]
     public void An_event_that_plays_nothing_ends_at_once()
     {
-        using var audio = ToneFixture(0.5);
+        using var audio = AudioFixture.Tone(0.5);
         var ended = 0;
         var stop = AudioIds.FromName("Stop_Tone");
         Assert.NotEqual(0u, audio.Engine.PostEvent(stop, AudioFixture.Emitter, AudioCallbackType.EndOfEvent, (_, _, in _) => ended++));
@@ -78,7 +74,7 @@ public sealed class EventTests
     [Fact]
     public void A_paused_instance_that_is_stopped_ends()
     {
-        using var audio = ToneFixture(2.0);
+        using var audio = AudioFixture.Tone(2.0);
         var ended = 0;
         var id = audio.Post("Play_Tone", flags: AudioCallbackType.EndOfEvent, callback: (_, _, in _) => ended++);
         audio.Engine.ExecuteActionOnEvent(AudioIds.FromName("Play_Tone"), EventAction.Pause, AudioFixture.Emitter, 50, FadeCurve.Linear);
@@ -93,7 +89,7 @@ public sealed class EventTests
     [Fact]
     public void A_stop_action_stops_the_target_on_its_object_only()
     {
-        using var audio = ToneFixture(2.0);
+        using var audio = AudioFixture.Tone(2.0);
         const ulong other = 11;
         audio.Engine.RegisterObject(other);
         audio.Post("Play_Tone");
@@ -174,7 +170,7 @@ public sealed class EventTests
     [Fact]
     public void Unloading_a_bank_stops_its_sounds_and_ends_its_instances()
     {
-        using var audio = ToneFixture(5.0);
+        using var audio = AudioFixture.Tone(5.0);
         var ended = 0;
         audio.Post("Play_Tone", flags: AudioCallbackType.EndOfEvent, callback: (_, _, in _) => ended++);
         audio.Render(0.05);
@@ -189,7 +185,7 @@ public sealed class EventTests
     [Fact]
     public void Callbacks_may_post_and_a_throwing_callback_is_logged_while_the_others_still_run()
     {
-        using var audio = ToneFixture(0.05);
+        using var audio = AudioFixture.Tone(0.05);
         var chained = 0;
         void Chain(object? cookie, AudioCallbackType type, in AudioCallbackInfo info)
         {
@@ -217,7 +213,7 @@ public sealed class EventTests
     [InlineData("Play_Tone", AudioFixture.Emitter, (AudioCallbackType)64)]
     public void A_rejected_post_answers_playing_id_0(string eventName, ulong objectId, AudioCallbackType flags)
     {
-        using var audio = ToneFixture(0.1);
+        using var audio = AudioFixture.Tone(0.1);
         Assert.Equal(0u, audio.Engine.PostEvent(AudioIds.FromName(eventName), objectId, flags, (_, _, in _) => { }));
         Assert.Equal(0, audio.Engine.Statistics.PlayingInstances);
     }
@@ -225,7 +221,7 @@ public sealed class EventTests
     [Fact]
     public void Playing_ids_are_distinct_and_never_0()
     {
-        using var audio = ToneFixture(0.01);
+        using var audio = AudioFixture.Tone(0.01);
         var ids = Enumerable.Range(0, 50).Select(_ => audio.Post("Play_Tone")).ToList();
         Assert.DoesNotContain(0u, ids);
         Assert.Equal(ids.Count, ids.Distinct().Count());
@@ -234,7 +230,7 @@ public sealed class EventTests
     [Fact]
     public void Rendering_on_a_device_thread_while_the_main_thread_posts_and_stops_stays_consistent()
     {
-        using var audio = ToneFixture(0.02);
+        using var audio = AudioFixture.Tone(0.02);
         using var stop = new CancellationTokenSource();
         var device = new Thread(() =>
         {
@@ -267,14 +263,5 @@ public sealed class EventTests
         Assert.True(device.Join(TimeSpan.FromSeconds(10)));
         Assert.Equal(posted, ended);
         Assert.Equal(0, audio.Engine.Statistics.PlayingInstances);
-    }
-
-    private static AudioFixture ToneFixture(double seconds)
-    {
-        var audio = new AudioFixture();
-        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(440, seconds)));
-        var bank = AudioFixture.SoundsBank("Tones", new SoundSource { Name = "Tone", File = "tone.wav" });
-        bank.Events.Add(new EventSource { Name = "Stop_Tone", Actions = [new ActionSource { Type = EventActionKind.Stop, Target = "Tone" }] });
-        return audio.Ready(bank);
     }
 }

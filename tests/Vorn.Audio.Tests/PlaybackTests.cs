@@ -26,9 +26,7 @@ public sealed class PlaybackTests
     [Fact]
     public void A_stop_with_a_fade_decays_over_the_fade_and_then_is_silent()
     {
-        using var audio = new AudioFixture();
-        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(440, 2.0)));
-        audio.Ready(AudioFixture.SoundsBank("Tones", new SoundSource { Name = "Tone", File = "tone.wav" }));
+        using var audio = AudioFixture.Tone(2.0);
         var id = audio.Post("Play_Tone");
         audio.Render(0.1);
 
@@ -52,14 +50,10 @@ public sealed class PlaybackTests
     [InlineData(0f, 1.0)]
     public void A_parameter_scales_the_amplitude_as_its_curve_says(float value, double ratio)
     {
-        using var audio = new AudioFixture();
-        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(440, 1.0)));
-        audio.Ready(AudioFixture.SoundsBank("Tones", new SoundSource
+        using var audio = AudioFixture.Tone(1.0, new SoundSource
         {
-            Name = "Tone",
-            File = "tone.wav",
             Parameters = [new MappingSource { Parameter = "Speed", Target = MappingTarget.Volume, Points = [[0, 0], [100, -6.0206f]] }],
-        }));
+        });
         Assert.Equal(AudioResult.Success, audio.Engine.SetParameter(AudioIds.FromName("Speed"), value, AudioFixture.Emitter, bypassInterpolation: true));
         audio.Post("Play_Tone");
 
@@ -70,14 +64,10 @@ public sealed class PlaybackTests
     [Fact]
     public void A_parameter_glides_over_its_duration()
     {
-        using var audio = new AudioFixture();
-        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(440, 2.0)));
-        audio.Ready(AudioFixture.SoundsBank("Tones", new SoundSource
+        using var audio = AudioFixture.Tone(2.0, new SoundSource
         {
-            Name = "Tone",
-            File = "tone.wav",
             Parameters = [new MappingSource { Parameter = "Speed", Target = MappingTarget.Volume, Points = [[0, 0], [100, -6.0206f]] }],
-        }));
+        });
         audio.Post("Play_Tone");
         audio.Render(0.1);
         audio.Engine.SetParameter(AudioIds.FromName("Speed"), 100, AudioFixture.Emitter, 400, FadeCurve.Linear);
@@ -217,9 +207,7 @@ public sealed class PlaybackTests
     [Fact]
     public void Pause_silences_and_resume_goes_on_where_it_stopped()
     {
-        using var audio = new AudioFixture();
-        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(440, 0.3)));
-        audio.Ready(AudioFixture.SoundsBank("Tones", new SoundSource { Name = "Tone", File = "tone.wav" }));
+        using var audio = AudioFixture.Tone(0.3);
         var id = audio.Post("Play_Tone", flags: AudioCallbackType.EndOfEvent, callback: (_, _, in _) => { });
         audio.Render(0.1);
         var toneEvent = AudioIds.FromName("Play_Tone");
@@ -286,15 +274,7 @@ public sealed class PlaybackTests
 
     private static AudioFixture PositionalFixture(float[][]? attenuation)
     {
-        var audio = new AudioFixture();
-        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(440, 1.0)));
-        audio.Ready(AudioFixture.SoundsBank("Tones", new SoundSource
-        {
-            Name = "Tone",
-            File = "tone.wav",
-            Positional = true,
-            Attenuation = attenuation?.ToList(),
-        }));
+        var audio = AudioFixture.Tone(1.0, new SoundSource { Positional = true, Attenuation = attenuation?.ToList() });
         Assert.Equal(AudioResult.Success, audio.Engine.RegisterObject(AudioFixture.Listener));
         Assert.Equal(AudioResult.Success, audio.Engine.AddListener(AudioFixture.Listener));
         return audio;
