@@ -77,7 +77,9 @@ public sealed partial class AudioEngine
             return AudioResult.InvalidObject;
         if (!float.IsFinite(volume) || volume < 0f)
             return AudioResult.InvalidParameter;
-        var index = emitter.PairVolumes.FindIndex(p => p.Listener == listenerId);
+        var index = emitter.PairVolumes.Count - 1;
+        while (index >= 0 && emitter.PairVolumes[index].Listener != listenerId)
+            index--;
         if (index < 0)
         {
             emitter.PairVolumes.Add((listenerId, volume));
