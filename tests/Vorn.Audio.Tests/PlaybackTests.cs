@@ -61,6 +61,28 @@ public sealed class PlaybackTests
         Assert.Equal(0.5 / Math.Sqrt(2) * ratio, Signals.Rms(left), 0.005);
     }
 
+    [Theory]
+    [InlineData(200.0, 0f, 0.99, 1.01)]
+    [InlineData(8000.0, 0f, 0.99, 1.01)]
+    [InlineData(200.0, 100f, 0.95, 1.01)]
+    [InlineData(8000.0, 100f, 0.05, 0.2)]
+    public void A_parameter_drives_the_low_pass_filter(double frequency, float speed, double least, double most)
+    {
+        using var audio = new AudioFixture();
+        audio.AddFile("tone.wav", Signals.Wav(Signals.Sine(frequency, 1.0)));
+        audio.Ready(AudioFixture.SoundsBank("Tones", new SoundSource
+        {
+            Name = "Tone",
+            File = "tone.wav",
+            Parameters = [new MappingSource { Parameter = "Speed", Target = MappingTarget.LowPass, Points = [[0, 20_000], [100, 1000]] }],
+        }));
+        audio.Engine.SetParameter(AudioIds.FromName("Speed"), speed, AudioFixture.Emitter, bypassInterpolation: true);
+        audio.Post("Play_Tone");
+
+        var kept = Signals.Tone(Signals.Channel(audio.Render(0.3), 0, 2000), frequency) / 0.5;
+        Assert.InRange(kept, least, most);
+    }
+
     [Fact]
     public void A_parameter_glides_over_its_duration()
     {

@@ -43,7 +43,7 @@ public static class SoundBankReader
                 error = path + ": " + error;
                 return check;
             }
-            bytes = new byte[length];
+            bytes = GC.AllocateUninitializedArray<byte>((int)length);
             var read = 0;
             while (read < bytes.Length)
             {

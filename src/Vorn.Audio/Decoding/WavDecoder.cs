@@ -65,7 +65,7 @@ public static class WavDecoder
         var frames = data.Length / (bytesPerSample * channels);
         if (frames > AudioDecoders.MaxFrames)
             throw new InvalidDataException("WAV sound is longer than " + AudioDecoders.MaxFrames + " frames");
-        var samples = new float[frames * channels];
+        var samples = GC.AllocateUninitializedArray<float>(frames * channels);
         for (var i = 0; i < samples.Length; i++)
         {
             var at = data.Slice(i * bytesPerSample, bytesPerSample);
