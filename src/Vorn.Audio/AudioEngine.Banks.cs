@@ -24,8 +24,6 @@ public sealed partial class AudioEngine
     /// <summary>The language whose folder is searched first in each search path ("" for none).</summary>
     public AudioResult SetCurrentLanguage(string language) => _terminated ? AudioResult.NotInitialized : _paths.SetLanguage(language);
 
-    public string CurrentLanguage => _paths.Language;
-
     /// <summary>
     /// Loads the initialisation bank (switch groups, state groups, parameters) at once on this thread;
     /// it holds no sound, so there is nothing to decode. Already loaded: nothing happens, unless

@@ -28,7 +28,7 @@ public sealed partial class AudioEngine
             return AudioResult.NotInitialized;
         if (!_objects.Remove(objectId, out var sound))
             return AudioResult.InvalidObject;
-        Send(MixCommandKind.RemoveObject, sound.Mix);
+        Send(MixCommandKind.StopObject, sound.Mix);
         if (sound.IsListener)
             SendListeners();
         foreach (var other in _objects.Values)

@@ -275,6 +275,70 @@ public sealed class BankTests
     }
 
     [Fact]
+    public void The_json_sources_of_the_format_page_build_from_files_and_play()
+    {
+        using var audio = new AudioFixture();
+        var sources = Path.Combine(audio.Folder, "sources");
+        Directory.CreateDirectory(Path.Combine(sources, "audio"));
+        File.WriteAllBytes(Path.Combine(sources, "audio", "step_grass.wav"), Signals.Wav(Signals.Sine(440, 0.3)));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone440.ogg"), Path.Combine(sources, "audio", "step_stone.ogg"));
+        File.WriteAllText(Path.Combine(sources, "Init.json"), InitJson);
+        File.WriteAllText(Path.Combine(sources, "Footsteps.json"), FootstepsJson);
+        foreach (var name in new[] { "Init", "Footsteps" })
+        {
+            var bank = SoundBankBuilder.Build(Path.Combine(sources, name + ".json"));
+            using var file = File.Create(Path.Combine(audio.Folder, name + ".vbank"));
+            SoundBankBuilder.Write(bank, file);
+        }
+
+        Assert.Equal(AudioResult.Success, audio.Engine.LoadInitBank(false));
+        Assert.Equal(AudioResult.Success, audio.Load("Footsteps"));
+        audio.Engine.RegisterObject(AudioFixture.Emitter);
+        audio.Engine.SetSwitch(AudioIds.FromName("Surface"), AudioIds.FromName("Stone"), AudioFixture.Emitter);
+        Assert.NotEqual(0u, audio.Post("Play_Footstep"));
+        Assert.Equal(440, Signals.Frequency(Signals.Channel(audio.Render(0.3), 0, 2400, 12_000)), 2.0);
+    }
+
+    // The two examples of docs/formats/sound-bank.md, as they stand there.
+    private const string InitJson = """
+{
+  "name": "Init",
+  "init": true,
+  "switchGroups": [ { "name": "Surface", "values": ["Grass", "Stone"], "default": "Grass" } ],
+  "stateGroups":  [ { "name": "Music", "values": ["Calm", "Combat"] } ],
+  "parameters":   [ { "name": "Speed", "min": 0, "max": 100, "default": 0, "slewMs": 0 } ]
+}
+""";
+
+    private const string FootstepsJson = """
+{
+  "name": "Footsteps",
+  "sounds": [
+    {
+      "name": "Step_Grass", "file": "audio/step_grass.wav",
+      "volume": -3, "pitch": 0, "lowPass": 20000, "loop": false, "positional": true, "priority": 50,
+      "attenuation": [[0, 0], [10, -6], [40, -200]],
+      "parameters": [ { "parameter": "Speed", "target": "pitch", "points": [[0, 0], [100, 700]] } ],
+      "stateVolumes": { "group": "Music", "values": { "Combat": -6 } },
+      "markers": [ { "name": "Impact", "timeMs": 40 } ]
+    },
+    { "name": "Step_Stone", "file": "audio/step_stone.ogg" }
+  ],
+  "containers": [
+    { "name": "Steps_Grass", "type": "random", "children": ["Step_Grass", "Step_Stone"], "weights": [3, 1] },
+    { "name": "Footstep", "type": "switch", "switchGroup": "Surface",
+      "cases": { "Grass": "Steps_Grass", "Stone": "Step_Stone" }, "default": "Steps_Grass" },
+    { "name": "Walk", "type": "sequence", "children": ["Step_Grass", "Step_Stone"] }
+  ],
+  "events": [
+    { "name": "Play_Footstep", "actions": [ { "type": "play", "target": "Footstep" } ] },
+    { "name": "Stop_Walk", "actions": [ { "type": "stop", "target": "Walk", "fadeMs": 500, "curve": "sCurve" } ] },
+    { "name": "Enter_Combat", "actions": [ { "type": "setState", "stateGroup": "Music", "state": "Combat", "fadeMs": 1000 } ] }
+  ]
+}
+""";
+
+    [Fact]
     public void A_json_source_with_an_unknown_member_is_refused()
     {
         var error = Assert.Throws<SoundBankBuildException>(() => SoundBankSource.Parse("""{ "name": "X", "sounds": [ { "name": "A", "file": "a.wav", "volumee": 3 } ] }""", "x.json"));

@@ -29,7 +29,6 @@ public sealed class SoundBankSource
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        WriteIndented = true,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
 
@@ -45,8 +44,6 @@ public sealed class SoundBankSource
             throw new SoundBankBuildException(origin + ": " + exception.Message, exception);
         }
     }
-
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 }
 
 public sealed class GroupSource

@@ -19,9 +19,6 @@ internal enum MixCommandKind : byte
     /// <summary>Stop every voice of an object (Ref = object).</summary>
     StopObject,
 
-    /// <summary>Stop every voice of an object and forget it (Ref = object).</summary>
-    RemoveObject,
-
     /// <summary>Stop every voice of a bank's events (Ref = bank).</summary>
     StopBank,
 

@@ -144,7 +144,7 @@ internal sealed partial class Mixer
                         ApplyAction(voice, c.Action, c.Int1, c.Curve);
                 }
                 break;
-            case MixCommandKind.StopObject or MixCommandKind.RemoveObject:
+            case MixCommandKind.StopObject:
                 foreach (var voice in _voices)
                 {
                     if (voice.Active && ReferenceEquals(voice.Object, c.Ref))
