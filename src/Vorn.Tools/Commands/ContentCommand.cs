@@ -76,7 +76,7 @@ public sealed class ContentCommand : ICommand
         using var log = new PackLogCapture();
         var summary = new ContentBuilder(positional[0], positional[1], bootConfigUrl, log).Build();
         context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"built {positional[1]}: {summary.Files} files in {summary.Packs} packs ({summary.InstalledPacks} installed); {summary.StreamingAssetsFiles} files in StreamingAssets, {summary.ServerFiles} in server"));
+            $"built {positional[1]}: {summary.Files} files in {summary.Packs} packs ({summary.InstalledPacks} installed); {summary.StreamingAssetsFiles} files in StreamingAssets ({summary.SoundBanks} sound banks), {summary.ServerFiles} in server"));
         return 0;
     }
 

@@ -43,6 +43,13 @@ internal static class ContentRun
         File.WriteAllText(path, json.ToJsonString());
     }
 
+    /// <summary>Opens a bundle where the file registry points for an installed pack: at its offset in the pack file.</summary>
+    public static AssetBundle OpenFromPack(string packFile, string bundle)
+    {
+        var offset = VornFilePacker.FromFile(packFile)!.getFileOffset(bundle);
+        return AssetBundle.LoadFromFile(packFile, (ulong)offset) ?? throw new InvalidOperationException(bundle + " does not open from " + packFile);
+    }
+
     /// <summary>Every file below a folder: relative path → bytes.</summary>
     public static SortedDictionary<string, byte[]> Snapshot(string folder)
     {
