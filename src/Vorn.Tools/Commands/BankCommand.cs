@@ -39,24 +39,13 @@ public sealed class BankCommand : ICommand
         if (args.Count == 0)
             throw new UsageException("missing subcommand: build, list or ids. Run 'vorn bank --help'.");
         var rest = args.Skip(1).ToList();
-        try
+        return SourceErrors.Report(() => args[0] switch
         {
-            return args[0] switch
-            {
-                "build" => Build(rest, context),
-                "list" => List(rest, context),
-                "ids" => Ids(rest, context),
-                _ => throw new UsageException("unknown subcommand '" + args[0] + "': use build, list or ids."),
-            };
-        }
-        catch (ContentSourceException ex)
-        {
-            throw new UsageException(ex.Message, CommandLine.UserError);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException(ex.Message, CommandLine.UserError);
-        }
+            "build" => Build(rest, context),
+            "list" => List(rest, context),
+            "ids" => Ids(rest, context),
+            _ => throw new UsageException("unknown subcommand '" + args[0] + "': use build, list or ids."),
+        });
     }
 
     private static int Build(List<string> args, CliContext context)

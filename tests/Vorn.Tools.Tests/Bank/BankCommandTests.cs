@@ -152,9 +152,7 @@ public sealed class BankCommandTests : IDisposable
 
         var result = ContentRun.Vorn(["bank", .. args]);
 
-        Assert.Equal(1, result.Code);
-        Assert.Equal("", result.Out);
-        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = result.ErrorLine();
         Assert.StartsWith("vorn bank: " + file, line, StringComparison.Ordinal);
         Assert.Contains(expected, line, StringComparison.Ordinal);
         Assert.False(File.Exists(PathOf("out.vbank")));
@@ -176,8 +174,6 @@ public sealed class BankCommandTests : IDisposable
     [InlineData("bank", "ids", "a.vbank", "--json", "out.json")]
     public void Bad_arguments_exit_with_2(params string[] args)
     {
-        var result = ContentRun.Vorn(args);
-        Assert.Equal(2, result.Code);
-        Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("vorn ", ContentRun.Vorn(args).ErrorLine(2), StringComparison.Ordinal);
     }
 }

@@ -116,9 +116,7 @@ public sealed class AudioBuildTests : IDisposable
 
         var result = ContentRun.Vorn("content", "build", source.Folder, Out);
 
-        Assert.Equal(1, result.Code);
-        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("vorn content: " + expected, line, StringComparison.Ordinal);
+        Assert.StartsWith("vorn content: " + expected, result.ErrorLine(), StringComparison.Ordinal);
         Assert.False(Directory.Exists(Out));
     }
 
