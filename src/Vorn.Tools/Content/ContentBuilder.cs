@@ -87,7 +87,8 @@ internal sealed class ContentBuilder(string source, string output, string? bootC
     /// <summary>The banks' ids as a Lua module in the base script pack, under the entry a require of <paramref name="module"/> asks for.</summary>
     private static void AddIdsModule(SortedDictionary<string, string> scripts, string module, List<BuiltBank> banks, Stage stage, string luaFolder)
     {
-        var entry = ScriptPacks.EntryOfModule(module);
+        // The name the script loader looks the module up by.
+        var entry = ScriptsLoader.EntryName(module);
         if (scripts.ContainsKey(entry))
             throw new ContentSourceException(ContentDescription.FileName + ": $.audio.idsModule \"" + module + "\" is also a script of " + luaFolder
                 + " (both would be the entry " + entry + "); rename one");

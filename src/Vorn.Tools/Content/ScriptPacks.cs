@@ -13,9 +13,6 @@ internal static class ScriptPacks
     public const string ScriptExtension = ".lua";
     public const string EntryExtension = ".bytes";
 
-    /// <summary>The entry a script's require of <paramref name="module"/> ("Game.AudioIds") asks for: "game/audioids.bytes".</summary>
-    public static string EntryOfModule(string module) => (module.Replace('.', '/') + EntryExtension).ToLowerInvariant();
-
     /// <summary>Entry name → source file, in ordinal order of the entry names.</summary>
     public static SortedDictionary<string, string> Scripts(string folder, string shownAs)
     {

@@ -61,20 +61,25 @@ public sealed class AudioBuildTests : IDisposable
         Assert.NotEqual(0u, engine.PostEvent(AudioIds.FromName("Play_Hello"), 7, AudioCallbackType.None, null));
     }
 
-    [Fact]
-    public void The_ids_of_every_bank_go_into_the_script_pack_as_the_module_the_description_names()
+    [Theory]
+    [InlineData("audio.ids", "audio/ids.bytes")]
+    [InlineData("Sound.Ids", "sound/ids.bytes")]
+    [InlineData("Lua.sound_ids", "sound_ids.bytes")]
+    public void The_ids_of_every_bank_go_into_the_script_pack_under_the_entry_a_require_of_the_module_finds(string module, string entry)
     {
         var source = NewSource();
+        ContentRun.EditDescription(source.Folder, d => d["audio"]!["idsModule"] = module);
         Assert.Equal(0, ContentRun.Vorn("content", "build", source.Folder, Out).Code);
 
         using var world = ContentRun.NewWorld();
+        Assert.Equal(entry, ScriptsLoader.EntryName(module));
         var pack = VornFilePacker.FromFile(Path.Combine(Out, "StreamingAssets", "lua", "lua_base.pack"))!;
-        Assert.Equal(["audio/ids.bytes", "main.bytes"], pack.ListRecords()!.Select(r => r.Name));
+        Assert.Equal(new[] { entry, "main.bytes" }.Order(StringComparer.Ordinal), pack.ListRecords()!.Select(r => r.Name));
         var expected = new StringWriter { NewLine = "\n" };
         AudioIdsLua.Write(Directory.GetFiles(Installed("Desktop"), "*.vbank", SearchOption.AllDirectories).Select(Read), expected);
-        var module = System.Text.Encoding.UTF8.GetString(pack.GetFile("audio/ids.bytes")!);
-        Assert.Equal(expected.ToString(), module);
-        Assert.Contains("[\"Play_Hello\"] = " + AudioIds.FromName("Play_Hello") + ",", module, StringComparison.Ordinal);
+        var text = System.Text.Encoding.UTF8.GetString(pack.GetFile(entry)!);
+        Assert.Equal(expected.ToString(), text);
+        Assert.Contains("[\"Play_Hello\"] = " + AudioIds.FromName("Play_Hello") + ",", text, StringComparison.Ordinal);
         VornFilePacker.ReleaseAll();
     }
 
