@@ -26,7 +26,7 @@ public sealed class Shader : EngineAsset
     /// Whether the backend can run this shader (the window backend compiles it to find out). A shader
     /// that cannot run makes copies through it plain copies.
     /// </summary>
-    public bool IsSupported => !IsDestroyed && (World.Current?.Backend.IsShaderSupported(this) ?? false);
+    public bool IsSupported => !IsDestroyed && (World.Current?.Backend.Display.IsShaderSupported(this) ?? false);
 
     /// <summary>The shader registered under <paramref name="name"/> in the current world (<see cref="Graphics.RegisterShader"/>), or null.</summary>
     public static Shader? Find(string name) => World.Current?.Rendering.FindShader(name);

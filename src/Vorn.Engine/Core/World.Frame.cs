@@ -19,9 +19,11 @@ public sealed partial class World
         MakeCurrent();
         Time.BeginFrame();
 
-        Backend.PollInput(Input);
-        App.SyncScreen(Backend.ScreenSize);
-        if (Backend.CloseRequested)
+        Backend.Audio.Advance(Time.RealtimeSinceStartup);
+
+        Backend.Input.Poll(Input);
+        App.SyncScreen(Backend.Display.ScreenSize);
+        if (Backend.Display.CloseRequested)
             App.RequestQuit();
 
         MainThread.Drain();
@@ -109,7 +111,7 @@ public sealed partial class World
         {
             Rendering.EndFrame();
         }
-        Backend.Present(frame);
+        Backend.Display.Present(frame);
     }
 
     /// <summary>Started, enabled drawables by sorting order; equal orders keep creation order.</summary>

@@ -66,7 +66,7 @@ public sealed class DrawingWindowTests : IDisposable
     private Png Shoot(RaylibBackend backend, string name)
     {
         var path = Path.Combine(_dir, name);
-        Assert.True(backend.SaveScreenshot(path));
+        Assert.True(backend.Display.SaveScreenshot(path));
         return Png.Load(path);
     }
 
@@ -202,11 +202,11 @@ public sealed class DrawingWindowTests : IDisposable
         AssertPixel(shot, 450, 110, Color.Red);
         AssertPixel(shot, 450, 170, Color.Green);
         AssertPixel(shot, 545, 140, Color.Red);
-        Assert.Equal(1, backend.UploadedTextureCount);
+        Assert.Equal(1, backend.Display.UploadedTextureCount);
 
         texture.Destroy();
         world.RunFrame();
-        Assert.Equal(0, backend.UploadedTextureCount);
+        Assert.Equal(0, backend.Display.UploadedTextureCount);
     }
 
     [Fact]
@@ -214,7 +214,7 @@ public sealed class DrawingWindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        if (backend.FontFiles.Cjk is null)
+        if (backend.Display.FontFiles.Cjk is null)
         {
             if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
                 Assert.Fail("CI=true requires a CJK font (Debian: fonts-wqy-microhei).");
@@ -224,9 +224,9 @@ public sealed class DrawingWindowTests : IDisposable
         var log = new CaptureLogSink();
         world.Log.AddSink(log);
         const string text = "启动中";
-        Assert.NotNull(backend.Fonts.Lookup("Microsoft YaHei"));
-        var file = backend.FontFileFor(text, "Microsoft YaHei");
-        Assert.Equal(backend.FontFileFor(text), file);
+        Assert.NotNull(backend.Display.Fonts.Lookup("Microsoft YaHei"));
+        var file = backend.Display.FontFileFor(text, "Microsoft YaHei");
+        Assert.Equal(backend.Display.FontFileFor(text), file);
 
         Png Draw(string content, string? font, string name)
         {
@@ -245,7 +245,7 @@ public sealed class DrawingWindowTests : IDisposable
         Assert.True(glyphs[1].CountDifferent(glyphs[2], 40, 40, 120, 120) > 300);
         Assert.Empty(log.Lines(LogLevel.Warning));
 
-        var size = backend.MeasureText(text, 64, "Microsoft YaHei");
+        var size = backend.Display.MeasureText(text, 64, "Microsoft YaHei");
         Assert.InRange(size.X, 150, 230);
         Assert.InRange(size.Y, 60, 70);
 
@@ -261,15 +261,44 @@ public sealed class DrawingWindowTests : IDisposable
         using var backend = OpenWindow();
         using var world = new World(backend, new ManualClock());
         world.Log.AddSink(new CaptureLogSink());
-        var other = backend.FontFiles.All.FirstOrDefault(f => f != backend.FontFiles.Latin && !f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase));
+        var other = backend.Display.FontFiles.All.FirstOrDefault(f => f != backend.Display.FontFiles.Latin && !f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase));
         if (other is null)
             Assert.Skip("Needs a second font file besides the default (Debian: fonts-liberation or fonts-dejavu-extra).");
-        Assert.Equal(backend.FontFileFor("Vorn"), backend.FontFileFor("Vorn", "Game Title"));
+        Assert.Equal(backend.Display.FontFileFor("Vorn"), backend.Display.FontFileFor("Vorn", "Game Title"));
 
-        backend.Fonts.Register("Game Title", other);
+        backend.Display.Fonts.Register("Game Title", other);
 
-        Assert.Equal(other, backend.FontFileFor("Vorn", "Game Title"));
+        Assert.Equal(other, backend.Display.FontFileFor("Vorn", "Game Title"));
     }
+
+    [Fact]
+    public void ACommandKindTheDisplayDoesNotKnowIsSkippedWithOneWarningPerKind()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = new World(backend, new ManualClock());
+        var log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        world.Overlays.Add(f =>
+        {
+            f.Add(new UnknownCommand());
+            f.Add(new UnknownCommand());
+            f.Add(new OtherUnknownCommand());
+            f.FillRect(new Rect(0, 0, 40, 40), Color.Green);
+        });
+
+        world.RunFrame();
+        world.RunFrame();
+
+        Assert.Equal(2, log.Lines(LogLevel.Warning).Count);
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains(nameof(UnknownCommand), StringComparison.Ordinal));
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains(nameof(OtherUnknownCommand), StringComparison.Ordinal));
+        AssertPixel(Shoot(backend, "unknown.png"), 20, 20, Color.Green); // the commands after it still draw
+    }
+
+    private sealed record UnknownCommand : DrawCommand;
+
+    private sealed record OtherUnknownCommand : DrawCommand;
 
     private sealed class ShaderEffect : Behaviour, IImageEffect
     {
