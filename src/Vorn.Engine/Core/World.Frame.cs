@@ -11,8 +11,9 @@ public sealed partial class World
     public bool QuitRequested { get; private set; }
 
     /// <summary>
-    /// One frame, always in this order: time, input, main-thread queue, starts, updates, routines,
-    /// late updates, drawing, then destruction and a pending scene load.
+    /// One frame, always in this order: time (and the audio device's clock), input, main-thread queue,
+    /// starts, the physics phase, updates, routines, the animation phase, late updates, the particles
+    /// phase, drawing, then destruction and a pending scene load.
     /// </summary>
     public void RunFrame()
     {
@@ -28,9 +29,12 @@ public sealed partial class World
 
         MainThread.Drain();
         StartPending();
+        _systems.RunFixed(Time.Time);
         InvokeStarted(_updaters, static b => b.Update());
         Routines.Resume();
+        _systems.Run(FramePhase.Animation, Time.DeltaTime);
         InvokeStarted(_lateUpdaters, static b => b.LateUpdate());
+        _systems.Run(FramePhase.Particles, Time.DeltaTime);
         Render();
         EndFrame();
     }
