@@ -20,8 +20,8 @@ public sealed class RaylibDisplay : IDisplay
     // What was warned about once already, kept by what it is so that checking costs no text.
     private readonly HashSet<Type> _warnedImageTypes = [];
     private readonly HashSet<Type> _warnedCommandTypes = [];
-    private readonly HashSet<string> _warnedShaderNames = [];
-    private readonly Vector2[] _tapOffsets = new Vector2[4];
+    private readonly ShaderUniforms _uniforms;
+    private readonly MeshDrawer _meshes;
     private readonly int _targetFps;
     private RenderTexture2D? _screen;
     private bool _inTextureMode;
@@ -31,6 +31,8 @@ public sealed class RaylibDisplay : IDisplay
     /// <exception cref="NoDisplayException">No display could be opened.</exception>
     public RaylibDisplay(RaylibWindowOptions options)
     {
+        _uniforms = new ShaderUniforms(_gpu);
+        _meshes = new MeshDrawer(_gpu, _uniforms);
         DisplayProbe.RequireDisplay();
         if (Interlocked.Exchange(ref _windowsOpen, 1) != 0)
             throw new InvalidOperationException("A raylib window is already open in this process; dispose it before opening another.");
@@ -163,6 +165,9 @@ public sealed class RaylibDisplay : IDisplay
                 case BlitCommand blit:
                     Blit(blit, frame);
                     break;
+                case MeshCommand mesh:
+                    _meshes.Draw(mesh);
+                    break;
                 default:
                     WarnUnknown(commands[i]);
                     break;
@@ -243,7 +248,7 @@ public sealed class RaylibDisplay : IDisplay
 
     private void DrawImage(ImageCommand image)
     {
-        if (Source(image.Texture) is not var (texture, flipped))
+        if (_gpu.Image(image.Texture) is not var (texture, flipped))
         {
             if (_warnedImageTypes.Add(image.Texture.GetType()))
                 EngineLog.Warning("Images of type " + image.Texture.GetType().Name + " cannot be drawn by the window backend; it draws Texture and RenderTexture.");
@@ -257,31 +262,25 @@ public sealed class RaylibDisplay : IDisplay
         Rl.DrawTexturePro(texture, from, new Rectangle(d.X, d.Y, d.Width, d.Height), Vector2.Zero, 0, ToRaylib(image.Tint));
     }
 
-    /// <summary>The GPU texture of an image; render textures are stored upside down.</summary>
-    private (Texture2D Texture, bool Flipped)? Source(object image) => image switch
-    {
-        Texture texture => _gpu.Texture(texture) is { } t ? (t, false) : null,
-        RenderTexture target => (_gpu.Target(target).Texture, true),
-        _ => null,
-    };
-
     private void Blit(BlitCommand blit, DrawList frame)
     {
-        if (Source(blit.Source) is not var (texture, flipped))
+        if (_gpu.Image(blit.Source) is not var (texture, flipped))
             return;
         SetTarget(blit.Destination);
         var width = blit.DestinationWidth(frame);
         var height = blit.DestinationHeight(frame);
-        var shader = blit.Material?.Shader is { } s ? _gpu.Shader(s) : null;
-        if (blit.Material is { Shader: null } m && _warnedShaderNames.Add(m.ShaderName))
-            EngineLog.Warning("Material " + m.MaterialName + " names shader \"" + m.ShaderName + "\", which is not registered; copies through it are plain copies.");
+        var shader = _uniforms.ProgramOf(blit.Material, "copies through it are plain copies");
 
         // A copy replaces the destination's pixels.
         Rlgl.DisableColorBlend();
         if (shader is { } program)
         {
             Rl.BeginShaderMode(program);
-            ApplyMaterial(program, blit, texture);
+            _uniforms.Material(program, blit.Material!);
+            _uniforms.Pass(program, blit.Pass);
+            var texel = _uniforms.TexelSize(program, texture);
+            if (blit.TapOffsets is { Count: > 0 } taps)
+                _uniforms.TapOffsets(program, taps, texel);
         }
         var from = flipped ? new Rectangle(0, 0, texture.Width, -texture.Height) : new Rectangle(0, 0, texture.Width, texture.Height);
         Rl.DrawTexturePro(texture, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
@@ -289,43 +288,6 @@ public sealed class RaylibDisplay : IDisplay
             Rl.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-    }
-
-    /// <summary>Material values as uniforms of the same names, plus the pass, texel size and tap offsets.</summary>
-    private void ApplyMaterial(Raylib_cs.Shader program, BlitCommand blit, Texture2D source)
-    {
-        var material = MaterialUniforms.Of(blit.Material!);
-        foreach (var (name, value) in material.Floats)
-            SetUniform(program, name, value, ShaderUniformDataType.Float);
-        foreach (var (name, value) in material.Vectors)
-            SetUniform(program, name, value, ShaderUniformDataType.Vec4);
-        foreach (var (name, image) in material.Textures)
-        {
-            var location = Rl.GetShaderLocation(program, name);
-            if (location >= 0 && Source(image) is var (texture, _))
-                Rl.SetShaderValueTexture(program, location, texture);
-        }
-        SetUniform(program, "vorn_Pass", blit.Pass, ShaderUniformDataType.Int);
-        var texel = new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height);
-        SetUniform(program, "vorn_TexelSize", texel, ShaderUniformDataType.Vec4);
-        if (blit.TapOffsets is { Count: > 0 } taps)
-        {
-            var location = Rl.GetShaderLocation(program, "vorn_TapOffsets");
-            if (location >= 0)
-            {
-                var count = Math.Min(taps.Count, _tapOffsets.Length);
-                for (var i = 0; i < count; i++)
-                    _tapOffsets[i] = new Vector2(taps[i].X * texel.X, taps[i].Y * texel.Y);
-                Rl.SetShaderValueV(program, location, _tapOffsets, ShaderUniformDataType.Vec2, count);
-            }
-        }
-    }
-
-    private static void SetUniform<T>(Raylib_cs.Shader program, string name, T value, ShaderUniformDataType type) where T : unmanaged
-    {
-        var location = Rl.GetShaderLocation(program, name);
-        if (location >= 0)
-            Rl.SetShaderValue(program, location, value, type);
     }
 
     private static unsafe bool Export(Texture2D texture, string path)

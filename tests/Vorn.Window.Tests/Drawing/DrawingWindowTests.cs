@@ -31,6 +31,18 @@ public sealed class DrawingWindowTests : IDisposable
         void main() { finalColor = vec4(_Amount, vorn_Pass == 1 ? 1.0 : 0.0, _Tint.b, 1.0); }
         """;
 
+    private const string FillShader = """
+        // name: Test/Fill
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _FillColor;
+        uniform float _FillPhase;
+        out vec4 finalColor;
+        void main() { vec4 c = texture(texture0, fragTexCoord) * fragColor; finalColor = vec4(mix(c.rgb, _FillColor.rgb, _FillPhase), 1.0); }
+        """;
+
     private readonly string _dir = Directory.CreateTempSubdirectory("vorn-drawing-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -269,6 +281,90 @@ public sealed class DrawingWindowTests : IDisposable
         backend.Display.Fonts.Register("Game Title", other);
 
         Assert.Equal(other, backend.Display.FontFileFor("Vorn", "Game Title"));
+    }
+
+    /// <summary>A quad of one unit square per sub-mesh, side by side from x = 0, texture top up, colours per corner.</summary>
+    private static Mesh Quads(int count, Color left, Color right)
+    {
+        var mesh = new Mesh("quads");
+        mesh.SetSize(4 * count, 6 * count);
+        for (var q = 0; q < count; q++)
+        {
+            var v = 4 * q;
+            Vector3[] corners = [new(q, 0, 0), new(q + 1, 0, 0), new(q + 1, 1, 0), new(q, 1, 0)];
+            Vector2[] uvs = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
+            Color[] colors = [left, right, right, left];
+            for (var i = 0; i < 4; i++)
+                (mesh.Positions[v + i], mesh.Uvs[v + i], mesh.Colors[v + i]) = (corners[i], uvs[i], colors[i]);
+            int[] triangles = [v, v + 1, v + 2, v, v + 2, v + 3];
+            triangles.CopyTo(mesh.Indices[(6 * q)..]);
+            mesh.AddSubMesh(6 * q, 6);
+        }
+        return mesh;
+    }
+
+    [Fact]
+    public void AMeshDrawsItsTextureTintedByItsVertexColours()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = new World(backend, new ManualClock());
+        var log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        OrthoCamera(Color.Black);
+        var renderer = new GameObject("mesh").AddComponent<MeshRenderer>();
+        renderer.Mesh = Quads(1, Color.White, Color.Green);
+        renderer.Transform.Position = new Vector3(-0.5f, -0.5f, 0); // pixels (270..370, 130..230)
+        renderer.Transform.LocalScale = new Vector3(1, 1, 1);
+        var material = new Material("page", "none");
+        material.SetTexture(MeshRenderer.MainTexture, TwoTone(64, 64, Color.Red, Color.Blue));
+        renderer.SharedMaterial = material;
+        world.RunFrame();
+        var shot = Shoot(backend, "mesh.png");
+
+        // The colour runs from white on the left to green on the right: 5 % of the way in, (0.95, 1, 0.95).
+        AssertPixel(shot, 275, 140, new Color(0.95f, 0, 0), 6); // the texture's top half is red
+        AssertPixel(shot, 275, 220, new Color(0, 0, 0.95f), 6); // its bottom half blue
+        AssertPixel(shot, 320, 140, new Color(0.5f, 0, 0), 6); // half way: red × (0.5, 1, 0.5)
+        AssertPixel(shot, 365, 220, new Color(0, 0, 0.05f), 6); // nearly green: blue × green is black
+        AssertPixel(shot, 250, 180, Color.Black);
+        AssertPixel(shot, 320, 240, Color.Black);
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("names shader \"none\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PropertyBlocksReachTheShaderPerRendererAndPerSlot()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = new World(backend, new ManualClock());
+        var log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        OrthoCamera(Color.Black);
+        var fill = new Material(Shader.FromSource("fill", FillShader));
+        fill.SetColor("_FillColor", Color.Blue);
+        fill.SetFloat("_FillPhase", 1);
+        var renderer = new GameObject("mesh").AddComponent<MeshRenderer>();
+        renderer.Mesh = Quads(3, Color.White, Color.White);
+        renderer.Transform.Position = new Vector3(-1.5f, -0.5f, 0); // quads at pixels 170..270, 270..370, 370..470
+        renderer.SharedMaterials = [fill, fill, fill];
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_FillColor", new Color(1, 0.5f, 0));
+        renderer.SetPropertyBlock(block);
+        block.Clear();
+        block.SetColor("_FillColor", Color.Green);
+        renderer.SetPropertyBlock(block, 2);
+        world.RunFrame();
+        var shot = Shoot(backend, "blocks.png");
+
+        AssertPixel(shot, 220, 180, new Color(1, 0.5f, 0), 4); // the renderer's block over the material
+        AssertPixel(shot, 320, 180, new Color(1, 0.5f, 0), 4);
+        AssertPixel(shot, 420, 180, Color.Green, 4); // slot 2's block over the renderer's
+
+        renderer.SetPropertyBlock(null);
+        world.RunFrame();
+        AssertPixel(Shoot(backend, "material.png"), 220, 180, Color.Blue, 4); // the material's own value again
+        Assert.Empty(log.Lines(LogLevel.Warning));
     }
 
     [Fact]
