@@ -50,6 +50,15 @@ public sealed class DrawingWindowTests : IDisposable
     private RaylibBackend OpenWindow() =>
         new(new RaylibWindowOptions { Width = 640, Height = 360, TargetFps = 0, Resizable = false, Title = "Vorn drawing test", FontCacheDirectory = Path.Combine(_dir, "font-cache") });
 
+    /// <summary>A world on the window with a log the test reads.</summary>
+    private static World NewWorld(RaylibBackend backend, out CaptureLogSink log)
+    {
+        var world = new World(backend, new ManualClock());
+        log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        return world;
+    }
+
     /// <summary>An image whose top half has one colour and bottom half another.</summary>
     private static Texture TwoTone(int width, int height, Color top, Color bottom)
     {
@@ -121,9 +130,7 @@ public sealed class DrawingWindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        using var world = new World(backend, new ManualClock());
-        var log = new CaptureLogSink();
-        world.Log.AddSink(log);
+        using var world = NewWorld(backend, out var log);
         var camera = OrthoCamera(new Color(0, 0, 0.2f));
         var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
         sprite.Texture = TwoTone(100, 100, Color.Red, Color.Red);
@@ -173,9 +180,7 @@ public sealed class DrawingWindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        using var world = new World(backend, new ManualClock());
-        var log = new CaptureLogSink();
-        world.Log.AddSink(log);
+        using var world = NewWorld(backend, out var log);
         var camera = OrthoCamera(Color.Blue);
         var effect = camera.GameObject.AddComponent<ShaderEffect>();
         effect.Material = new Material(Shader.FromSource("broken", "#version 330\nvoid main() { this is not glsl; }"));
@@ -232,9 +237,7 @@ public sealed class DrawingWindowTests : IDisposable
                 Assert.Fail("CI=true requires a CJK font (Debian: fonts-wqy-microhei).");
             Assert.Skip("No CJK font file is installed (Debian: fonts-wqy-microhei).");
         }
-        using var world = new World(backend, new ManualClock());
-        var log = new CaptureLogSink();
-        world.Log.AddSink(log);
+        using var world = NewWorld(backend, out var log);
         const string text = "启动中";
         Assert.NotNull(backend.Display.Fonts.Lookup("Microsoft YaHei"));
         var file = backend.Display.FontFileFor(text, "Microsoft YaHei");
@@ -308,9 +311,7 @@ public sealed class DrawingWindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        using var world = new World(backend, new ManualClock());
-        var log = new CaptureLogSink();
-        world.Log.AddSink(log);
+        using var world = NewWorld(backend, out var log);
         OrthoCamera(Color.Black);
         var renderer = new GameObject("mesh").AddComponent<MeshRenderer>();
         renderer.Mesh = Quads(1, Color.White, Color.Green);
@@ -337,9 +338,7 @@ public sealed class DrawingWindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        using var world = new World(backend, new ManualClock());
-        var log = new CaptureLogSink();
-        world.Log.AddSink(log);
+        using var world = NewWorld(backend, out var log);
         OrthoCamera(Color.Black);
         var fill = new Material(Shader.FromSource("fill", FillShader));
         fill.SetColor("_FillColor", Color.Blue);
@@ -372,9 +371,7 @@ public sealed class DrawingWindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        using var world = new World(backend, new ManualClock());
-        var log = new CaptureLogSink();
-        world.Log.AddSink(log);
+        using var world = NewWorld(backend, out var log);
         world.Overlays.Add(f =>
         {
             f.Add(new UnknownCommand());

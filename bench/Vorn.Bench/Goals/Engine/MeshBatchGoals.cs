@@ -6,41 +6,27 @@ using Vorn.Engine.Raylib;
 namespace Vorn.Bench.Goals.Engine;
 
 /// <summary>A frame drawing a few refilled meshes with property blocks allocates nothing once warm: headless.</summary>
-internal sealed class MeshBatchHeadlessFrameBytesGoal : FrameBytesGoal
+internal sealed class MeshBatchHeadlessFrameBytesGoal : OpenedWorldFrameBytesGoal
 {
-    private MeshBatchScene? _scene;
-
     public override string Name => "mesh batch: bytes allocated per frame";
 
-    protected override World World => _scene!.World;
-
-    public override void Setup()
+    protected override (World World, IDisposable Owner) Open()
     {
-        _scene = new MeshBatchScene(new HeadlessBackend());
-        base.Setup();
+        var scene = new MeshBatchScene(new HeadlessBackend());
+        return (scene.World, scene);
     }
-
-    protected override void Cleanup() => _scene?.Dispose();
 }
 
 /// <summary>The same frame in a window (raylib under Xvfb): setting the uniforms and the triangles allocates nothing either.</summary>
-internal sealed class MeshBatchWindowFrameBytesGoal : FrameBytesGoal
+internal sealed class MeshBatchWindowFrameBytesGoal : OpenedWorldFrameBytesGoal
 {
-    private MeshBatchScene? _scene;
-
     public override string Name => "mesh batch, window: bytes allocated per frame";
 
-    protected override World World => _scene!.World;
-
-    public override void Setup()
+    protected override (World World, IDisposable Owner) Open()
     {
-        if (!DisplayProbe.CanOpenDisplay(out var reason))
-            throw new NoDisplayException(reason);
-        _scene = new MeshBatchScene(FrameScenario.UnpacedWindow());
-        base.Setup();
+        var scene = new MeshBatchScene(Window());
+        return (scene.World, scene);
     }
-
-    protected override void Cleanup() => _scene?.Dispose();
 }
 
 /// <summary>
