@@ -57,7 +57,8 @@ public sealed class InputState
     public bool WasReleased(MouseButton button) => _buttons.WasReleased((int)button);
 
     /// <summary>Game pad slot <paramref name="index"/> (0 to <see cref="MaxPads"/> - 1).</summary>
-    public PadState Pad(int index) => _pads[index];
+    public PadState Pad(int index) =>
+        (uint)index < MaxPads ? _pads[index] : throw new ArgumentOutOfRangeException(nameof(index), index, "Game pads are numbered 0 to " + (MaxPads - 1) + ".");
 
     /// <summary>Forgets this frame's edges, movement and scrolling; held keys and buttons stay held.</summary>
     public void BeginFrame()

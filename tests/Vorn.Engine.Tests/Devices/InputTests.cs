@@ -111,5 +111,6 @@ public sealed class InputTests
 
         Assert.False(Input.Pad(0).WasPressed(PadButton.Start));
         Assert.Equal(0f, Input.Pad(0).Axis(PadAxis.LeftY));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.Pad(InputState.MaxPads));
     }
 }
