@@ -79,8 +79,6 @@ public sealed class Mesh(string name = "mesh")
         _subMeshes[SubMeshCount++] = new SubMesh(indexStart, indexCount);
     }
 
-    public void ClearSubMeshes() => SubMeshCount = 0;
-
     /// <summary>The run of slot <paramref name="slot"/>: a sub-mesh, or with none the whole index list as slot 0.</summary>
     internal SubMesh Run(int slot) => SubMeshCount > 0 ? _subMeshes[slot] : new SubMesh(0, IndexCount);
 
