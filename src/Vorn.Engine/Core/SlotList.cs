@@ -1,18 +1,24 @@
 namespace Vorn.Engine;
 
-/// <summary>Something kept in a <see cref="SlotList{T}"/>, which tells it where it sits.</summary>
-internal interface ISlotted
+/// <summary>
+/// Where an item keeps its index in one kind of <see cref="SlotList{T, TSlot}"/>: a field of the
+/// item, so that an item can sit in several lists at once, one field each.
+/// </summary>
+internal interface ISlotField<in T>
 {
     /// <summary>The item's index in its list; -1 while it is in none.</summary>
-    int Slot { get; set; }
+    static abstract ref int Of(T item);
 }
 
 /// <summary>
 /// Items in the order they were added, each knowing its own index, so that removing one costs no
-/// search: it leaves a hole (null) that walks skip and <see cref="Compact"/> closes later. Walks run
-/// by index up to a count read before they start, so items added meanwhile wait for the next walk.
+/// search and touches no other item: it leaves a hole (null) that walks skip and <see cref="Compact"/>
+/// closes later. Walks run by index up to a count read before they start, so items added meanwhile
+/// wait for the next walk.
 /// </summary>
-internal sealed class SlotList<T> where T : class, ISlotted
+internal sealed class SlotList<T, TSlot>
+    where T : class
+    where TSlot : struct, ISlotField<T>
 {
     private readonly List<T?> _items = [];
     private int _holes;
@@ -28,21 +34,22 @@ internal sealed class SlotList<T> where T : class, ISlotted
 
     public void Add(T item)
     {
-        item.Slot = _items.Count;
+        TSlot.Of(item) = _items.Count;
         _items.Add(item);
     }
 
+    /// <summary>Takes the item out if it is in this list; otherwise does nothing.</summary>
     public void Remove(T item)
     {
-        var slot = item.Slot;
+        ref var slot = ref TSlot.Of(item);
         if (slot < 0 || slot >= _items.Count || !ReferenceEquals(_items[slot], item))
             return;
         _items[slot] = null;
-        item.Slot = -1;
+        slot = -1;
         _holes++;
     }
 
-    /// <summary>Closes the holes, keeping the order. Never call it during a walk.</summary>
+    /// <summary>Closes the holes, keeping the order; only the items that move are touched. Never call it during a walk.</summary>
     public void Compact()
     {
         if (_holes == 0)
@@ -52,8 +59,12 @@ internal sealed class SlotList<T> where T : class, ISlotted
         {
             if (_items[read] is not { } item)
                 continue;
-            item.Slot = write;
-            _items[write++] = item;
+            if (read != write)
+            {
+                TSlot.Of(item) = write;
+                _items[write] = item;
+            }
+            write++;
         }
         _items.RemoveRange(write, _items.Count - write);
         _holes = 0;
