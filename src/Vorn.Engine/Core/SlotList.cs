@@ -29,6 +29,14 @@ internal sealed class SlotList<T, TSlot>
     /// <summary>The item at a slot, or null for a hole.</summary>
     public T? this[int slot] => _items[slot];
 
+    /// <summary>For a walk at <paramref name="slot"/>: starts loading the item it reaches a few steps later.</summary>
+    public void PrefetchAhead(int slot)
+    {
+        var ahead = slot + Prefetch.Distance;
+        if (ahead < _items.Count)
+            Prefetch.Object(_items[ahead]);
+    }
+
     /// <summary>True when holes fill an eighth of the slots: closing them then costs little per removal.</summary>
     public bool WantsCompacting => _holes > 0 && _holes * 8 >= _items.Count;
 

@@ -55,8 +55,11 @@ public sealed partial class World
         // Behaviours activated by these starts queue up for the next frame in the emptied list.
         var batch = _pendingStart;
         (_pendingStart, _startBatch) = (_startBatch, batch);
-        foreach (var behaviour in batch)
+        for (var i = 0; i < batch.Count; i++)
         {
+            var behaviour = batch[i];
+            if (i + Prefetch.Distance < batch.Count)
+                Prefetch.Object(batch[i + Prefetch.Distance]);
             behaviour.StartQueued = false;
             if (behaviour.IsDestroyed || behaviour.Started)
                 continue;

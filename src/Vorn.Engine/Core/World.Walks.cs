@@ -66,6 +66,7 @@ public sealed partial class World
         var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
+            behaviours.PrefetchAhead(i);
             if (behaviours[i] is { Started: true, IsActiveAndEnabled: true } behaviour)
                 Invoke(behaviour, callback);
         }
