@@ -20,37 +20,41 @@ internal sealed class SlotList<T, TSlot>
     where T : class
     where TSlot : struct, ISlotField<T>
 {
-    private readonly List<T?> _items = [];
+    // An array of our own rather than a List: walks index it on every item of every frame.
+    private T?[] _items = [];
+    private int _count;
     private int _holes;
 
     /// <summary>Slots in use, holes included.</summary>
-    public int Count => _items.Count;
+    public int Count => _count;
 
     /// <summary>The item at a slot, or null for a hole.</summary>
-    public T? this[int slot] => _items[slot];
+    public T? this[int slot] => (uint)slot < (uint)_count ? _items[slot] : throw new ArgumentOutOfRangeException(nameof(slot));
 
     /// <summary>For a walk at <paramref name="slot"/>: starts loading the item it reaches a few steps later.</summary>
     public void PrefetchAhead(int slot)
     {
         var ahead = slot + Prefetch.Distance;
-        if (ahead < _items.Count)
+        if ((uint)ahead < (uint)_count)
             Prefetch.Object(_items[ahead]);
     }
 
     /// <summary>True when holes fill an eighth of the slots: closing them then costs little per removal.</summary>
-    public bool WantsCompacting => _holes > 0 && _holes * 8 >= _items.Count;
+    public bool WantsCompacting => _holes > 0 && _holes * 8 >= _count;
 
     public void Add(T item)
     {
-        TSlot.Of(item) = _items.Count;
-        _items.Add(item);
+        if (_count == _items.Length)
+            Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
+        TSlot.Of(item) = _count;
+        _items[_count++] = item;
     }
 
     /// <summary>Takes the item out if it is in this list; otherwise does nothing.</summary>
     public void Remove(T item)
     {
         ref var slot = ref TSlot.Of(item);
-        if (slot < 0 || slot >= _items.Count || !ReferenceEquals(_items[slot], item))
+        if ((uint)slot >= (uint)_count || !ReferenceEquals(_items[slot], item))
             return;
         _items[slot] = null;
         slot = -1;
@@ -63,7 +67,7 @@ internal sealed class SlotList<T, TSlot>
         if (_holes == 0)
             return;
         var write = 0;
-        for (var read = 0; read < _items.Count; read++)
+        for (var read = 0; read < _count; read++)
         {
             if (_items[read] is not { } item)
                 continue;
@@ -74,18 +78,19 @@ internal sealed class SlotList<T, TSlot>
             }
             write++;
         }
-        _items.RemoveRange(write, _items.Count - write);
+        Array.Clear(_items, write, _count - write);
+        _count = write;
         _holes = 0;
     }
 
     /// <summary>The live items in order, as a new array.</summary>
     public T[] ToArray()
     {
-        var live = new T[_items.Count - _holes];
+        var live = new T[_count - _holes];
         var next = 0;
-        foreach (var item in _items)
+        for (var i = 0; i < _count; i++)
         {
-            if (item is not null)
+            if (_items[i] is { } item)
                 live[next++] = item;
         }
         return live;
