@@ -80,15 +80,17 @@ public sealed class UpdatePackTests
     }
 
     [Fact]
-    public void A_downloaded_pack_that_cannot_be_opened_is_an_error_and_changes_nothing()
+    public void A_downloaded_pack_that_cannot_be_opened_is_an_error_is_removed_and_changes_nothing()
     {
         using var w = WithRemotePack();
         w.Init();
-        w.WriteFile(w.PackDir + "extra.pack", "cut short");
+        var path = w.WriteFile(w.PackDir + "extra.pack", "cut short");
 
         StreamingFacade.UpdatePackInfo("extra");
 
-        Assert.Equal("[Streaming] Open Pack Failed! Path:" + w.PackDir + "extra.pack", w.Lines(LogLevel.Error)[^1]);
+        Assert.Contains("[Streaming] Open Pack Failed! Path:" + path, w.Lines(LogLevel.Error));
+        Assert.StartsWith("[Streaming] Damaged download " + path + " removed", w.Lines(LogLevel.Error)[^1], StringComparison.Ordinal);
+        Assert.False(File.Exists(path));
         Assert.Equal(Location.Remote, StreamingFacade.GetFileInfo("x/one.bundle")!.Location);
         Assert.Equal(["extra"], StreamingFacade.GetNotExistPackList());
     }

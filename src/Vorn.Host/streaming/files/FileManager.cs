@@ -27,7 +27,13 @@ public sealed class FileManager : Manager
     private readonly Dictionary<string, AssetPackDetail> _packDetailDict = new(StringComparer.Ordinal);
     private readonly List<string> _notExsitPackList = [];
 
+    // The overlay wipe failed this start: what the pack and patch directories hold belongs to the old build.
+    private bool _oldBuildFilesLeft;
+
     public FileManager(Global G) : base(G) { }
+
+    /// <summary>Deletes a directory with everything in it; tests stand in storage that refuses.</summary>
+    internal Action<string> DeleteDirectory { get; set; } = static path => IOUtils.DirDelete(path, recursive: true);
 
     /// <summary>Raised with the re-pointed entries after a downloaded pack was registered.</summary>
     public event Action<FileInfo[]>? EventFileInfosChange;
@@ -96,6 +102,7 @@ public sealed class FileManager : Manager
         if (packer is null)
         {
             Logger.Error(OpenFailedMessage(path));
+            RemoveDamagedDownload(path);
             return;
         }
 
@@ -152,26 +159,49 @@ public sealed class FileManager : Manager
 
     /// <summary>
     /// A different application build than the one that last ran here was installed over it: its
-    /// downloads and patches belong to the old build, so both directories go.
+    /// downloads and patches belong to the old build, so both directories go. The new build is
+    /// recorded only once both are gone; until then every start tries the wipe again, and a start
+    /// whose wipe failed uses neither directory.
     /// </summary>
     private void CheckOverlayInstallation()
     {
+        _oldBuildFilesLeft = false;
         var preferences = World.RequireCurrent().Preferences;
         var installed = preferences.GetString(APP_GIT_VER_KEY, "");
         var appGit = _G.EnvMgr.GetBaseVersion()!.appGit;
         if (installed == appGit)
             return;
         Logger.Info("AppGitVer " + appGit + " 与 InstallAppGitVer " + installed + "不一致, 需处理覆盖安装");
-        preferences.SetString(APP_GIT_VER_KEY, appGit);
-        if (IOUtils.ExistDir(Const.PATCH_DIR))
+        // Both are tried, whatever the first one does.
+        var patchGone = WipeDir(Const.PATCH_DIR, "覆盖安装,删除更新目录");
+        var packGone = WipeDir(Const.PACK_DIR, "覆盖安装,删除分包目录");
+        if (patchGone && packGone)
+            preferences.SetString(APP_GIT_VER_KEY, appGit);
+        else
+            _oldBuildFilesLeft = true;
+    }
+
+    /// <summary>Deletes the directory if it exists; false when it could not be deleted.</summary>
+    private bool WipeDir(string dir, string message)
+    {
+        if (!IOUtils.ExistDir(dir))
+            return true;
+        Logger.Info(message);
+        return TryDeleteDir(dir);
+    }
+
+    /// <summary>Deletes a directory with its contents; a failure is logged with the path and answered false.</summary>
+    private bool TryDeleteDir(string dir)
+    {
+        try
         {
-            Logger.Info("覆盖安装,删除更新目录");
-            IOUtils.DirDelete(Const.PATCH_DIR, true);
+            DeleteDirectory(dir);
+            return true;
         }
-        if (IOUtils.ExistDir(Const.PACK_DIR))
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Logger.Info("覆盖安装,删除分包目录");
-            IOUtils.DirDelete(Const.PACK_DIR, true);
+            Logger.Error("Cannot delete " + dir + " (" + ex.Message + "); its files are not used, and the deletion is tried again at the next start");
+            return false;
         }
     }
 
@@ -186,8 +216,8 @@ public sealed class FileManager : Manager
         var inAppPacks = new HashSet<string>(info.inAppPacks ?? [], StringComparer.Ordinal);
         var installDir = Const.INSTALL_DIR;
         var packDir = Const.PACK_DIR;
-        // Nothing is downloaded while the pack directory is missing: no file needs looking for.
-        var packDirExists = IOUtils.ExistDir(packDir);
+        // Nothing is downloaded while the pack directory is missing (or holds the old build's files): no file needs looking for.
+        var packDirExists = !_oldBuildFilesLeft && IOUtils.ExistDir(packDir);
 
         var opened = new List<FilePackerHandle>();
         try
@@ -203,7 +233,7 @@ public sealed class FileManager : Manager
                 }
                 _packDetailDict[pack.name] = pack;
                 var inApp = inAppPacks.Contains(pack.name);
-                var handle = pack.type is AssetPackType.Pack or AssetPackType.PackAndSingle ? OpenPackFile(pack.name, inApp) : null;
+                var handle = pack.type is AssetPackType.Pack or AssetPackType.PackAndSingle ? OpenPackFile(pack.name, inApp, packDirExists) : null;
                 if (handle is not null)
                     opened.Add(handle);
                 if (AddPackFiles(pack, handle, inApp, installDir, packDir, packDirExists))
@@ -282,30 +312,48 @@ public sealed class FileManager : Manager
     }
 
     /// <summary>
-    /// The installed pack file, else the downloaded one; null when neither is there. A pack file that
-    /// is there but cannot be opened stops the initialisation.
+    /// The installed pack file, else the downloaded one; null when neither is there. An installed pack
+    /// file that cannot be opened stops the initialisation; a downloaded one is removed, so that its
+    /// files count as not downloaded and the pack is fetched again.
     /// </summary>
-    private static FilePackerHandle? OpenPackFile(string packName, bool inApp)
+    private static FilePackerHandle? OpenPackFile(string packName, bool inApp, bool packDirExists)
     {
-        string path;
-        Location location;
         if (inApp)
         {
-            path = Const.INSTALL_DIR + packName + Const.PACK_FILE_SUFFIX;
-            location = Location.App;
+            var installed = Const.INSTALL_DIR + packName + Const.PACK_FILE_SUFFIX;
+            // Installed packs lie below the streaming assets, which the reader opens through the asset functions.
+            var packer = VornFilePacker.FromFile(installed);
+            if (packer is null)
+                Logger.Exception(OpenFailedMessage(installed));
+            return new FilePackerHandle(packName, installed, packer, Location.App);
         }
-        else
+        var downloaded = Const.PACK_DIR + packName + Const.PACK_FILE_SUFFIX;
+        if (!packDirExists || !IOUtils.ExistFile(downloaded))
+            return null;
+        var download = VornFilePacker.FromFile(downloaded);
+        if (download is null)
         {
-            path = Const.PACK_DIR + packName + Const.PACK_FILE_SUFFIX;
-            if (!IOUtils.ExistFile(path))
-                return null;
-            location = Location.Local;
+            RemoveDamagedDownload(downloaded);
+            return null;
         }
-        // Installed packs lie below the streaming assets, which the reader opens through the asset functions.
-        var packer = VornFilePacker.FromFile(path);
-        if (packer is null)
-            Logger.Exception(OpenFailedMessage(path));
-        return new FilePackerHandle(packName, path, packer, location);
+        return new FilePackerHandle(packName, downloaded, download, Location.Local);
+    }
+
+    /// <summary>
+    /// A downloaded pack file that cannot be opened (cut short, emptied) would fail every start: it is
+    /// deleted, so the pack counts as missing and is downloaded again. The reader logged what is wrong.
+    /// </summary>
+    private static void RemoveDamagedDownload(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            Logger.Error("Damaged download " + path + " removed: it cannot be opened as a pack, so its files are downloaded again");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error("Damaged download " + path + " cannot be removed (" + ex.Message + "); its files are downloaded again");
+        }
     }
 
     /// <summary>
@@ -321,7 +369,7 @@ public sealed class FileManager : Manager
     private void BuildPatchEntries()
     {
         var patchDir = Const.PATCH_DIR;
-        if (!IOUtils.ExistDir(patchDir))
+        if (_oldBuildFilesLeft || !IOUtils.ExistDir(patchDir))
             return;
         var manifestPath = patchDir + Const.PATCH_ASSET_INFO_NAME;
         if (!IOUtils.ExistFile(manifestPath))
@@ -342,7 +390,7 @@ public sealed class FileManager : Manager
             if (!ContentNames.IsSafe(detail.name))
             {
                 Logger.Error(ContentNames.RefusedMessage(detail.name, Const.PATCH_ASSET_INFO_NAME) + "; the patch directory is removed");
-                IOUtils.DirDelete(patchDir, true);
+                TryDeleteDir(patchDir);
                 return;
             }
             // The patch equals the base.
@@ -378,10 +426,10 @@ public sealed class FileManager : Manager
         }
     }
 
-    private static void DeletePatchDir(string message)
+    private void DeletePatchDir(string message)
     {
         Logger.Info(message);
-        IOUtils.DirDelete(Const.PATCH_DIR, true);
+        TryDeleteDir(Const.PATCH_DIR);
     }
 
     private static string OpenFailedMessage(string path) => "Open Pack Failed! Path:" + path;
