@@ -72,6 +72,37 @@ public sealed class PackNameLookupTests : IDisposable
     }
 
     [Fact]
+    public void Names_whose_hashes_collide_are_told_apart_by_their_bytes()
+    {
+        // Two names of one hash (found by trying: the hash is seeded per process).
+        var seen = new Dictionary<int, string>();
+        string first, second;
+        for (var i = 0; ; i++)
+        {
+            var name = "c" + i;
+            if (seen.Remove(PackIndex.Hash(System.Text.Encoding.ASCII.GetBytes(name)), out var earlier))
+            {
+                (first, second) = (earlier, name);
+                break;
+            }
+            seen[PackIndex.Hash(System.Text.Encoding.ASCII.GetBytes(name))] = name;
+        }
+        // Blocks "1" and "2" at 16 and 21; the second name first, so the index is not in ascending order.
+        var bytes = new PackBytes().Int64(26).Int64(-1)
+            .Int32(1).Ascii("1").Int32(1).Ascii("2")
+            .Int32(second.Length).Ascii(second).Int64(16)
+            .Int32(first.Length).Ascii(first).Int64(21)
+            .ToArray();
+        File.WriteAllBytes(_temp["c.pack"], bytes);
+        var packer = VornFilePacker.FromFile(_temp["c.pack"])!;
+
+        Assert.Equal([(byte)'2', (byte)'1', (byte)'2', (byte)'1'], new[] { first, second, first, second }.Select(name => packer.GetFile(name)![0]));
+        Assert.Null(packer.GetFile("c-none"));
+        Assert.Equal((25L, 20L), (packer.getFileOffset(first), packer.getFileOffset(second)));
+        Assert.Empty(_host.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void Lookups_in_and_out_of_index_order_agree_in_a_sorted_pack()
     {
         // Names in ascending order: a walk in index order is answered without the map.
