@@ -22,17 +22,20 @@ internal sealed class PackIndex
     // copies a large entry between lookups evicts the index) pays one miss for all of it.
     private readonly Entry[] entries;
 
-    // Names in strictly ascending byte order: no name is repeated, so a record that matches is the answer.
-    private readonly bool ascending;
+    // No name is repeated, so a record whose name matches is the answer (else the last such record
+    // is). Known at once when the names are in strictly ascending byte order; otherwise found out on
+    // the first lookup that needs it, by the names' hashes, which the map then reuses.
+    private bool? unique;
+    private int[]? hashes;
 
     // Where the data blocks end; the last block runs up to it.
     private readonly long indexOffset;
 
     // The record after the last one found. Callers that walk a pack in index order (the registry reads
-    // the offsets in its manifest's order, which is the packed order) hit it without a map. It is
-    // tried while it keeps being the answer: a lookup in another order would pay a miss for nothing.
+    // the offsets in its manifest's order, often the packed order) hit it without a map. It is tried
+    // while it keeps being the answer: a lookup in another order would pay a miss for nothing.
     private int next;
-    private bool guessNext;
+    private bool guessNext = true;
 
     // Built on the first lookup the walk above does not answer. A slot holds all a lookup needs (the
     // name's hash, where its bytes are, the record, its block's offset and end): a probe touches one
@@ -46,9 +49,8 @@ internal sealed class PackIndex
     {
         this.records = records;
         this.entries = entries;
-        this.ascending = ascending;
+        unique = ascending ? true : null;
         this.indexOffset = indexOffset;
-        guessNext = ascending;
     }
 
     public static PackIndex Empty { get; } = new([], [], ascending: true, indexOffset: 0);
@@ -230,13 +232,57 @@ internal sealed class PackIndex
         return record;
     }
 
-    private bool IsNextRecord(ReadOnlySpan<byte> key) => guessNext && next < entries.Length && NameBytes(next).SequenceEqual(key);
+    private bool IsNextRecord(ReadOnlySpan<byte> key) =>
+        guessNext && next < entries.Length && NameBytes(next).SequenceEqual(key) && (unique ??= NamesAreUnique());
 
     // The map found the record: guessing resumes when it is the one after the previous hit.
     private void Found(int record)
     {
-        guessNext = ascending && record == next;
+        guessNext = unique == true && record == next;
         next = record + 1;
+    }
+
+    // Equal names have equal hashes: sorted, the hashes show any two records that could share a name,
+    // and only those names are compared (a hash shared by different names is rare).
+    private bool NamesAreUnique()
+    {
+        RecordHash(0);
+        var sorted = (int[])hashes!.Clone();
+        Array.Sort(sorted);
+        for (var k = 1; k < sorted.Length; k++)
+        {
+            if (sorted[k] == sorted[k - 1] && HashIsShared(sorted[k]))
+                return false;
+        }
+        return true;
+    }
+
+    // Whether two records of this hash have one name.
+    private bool HashIsShared(int hash)
+    {
+        for (var i = 0; i < hashes!.Length; i++)
+        {
+            if (hashes[i] != hash)
+                continue;
+            for (var j = i + 1; j < hashes.Length; j++)
+            {
+                if (hashes[j] == hash && NameBytes(i).SequenceEqual(NameBytes(j)))
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    // The hash of record i's name, computed once for all records.
+    private int RecordHash(int record)
+    {
+        if (hashes is null)
+        {
+            hashes = new int[entries.Length];
+            for (var i = 0; i < hashes.Length; i++)
+                hashes[i] = Hash(NameBytes(i));
+        }
+        return hashes[record];
     }
 
     private ReadOnlySpan<byte> NameBytes(int record)
@@ -247,19 +293,20 @@ internal sealed class PackIndex
 
     private Slot[] BuildMap()
     {
-        // Slots carry where each block ends.
-        if (!blockEndsKnown)
-            SetBlockEnds();
+        // At most three quarters full: probes stay short, and the slots (32 bytes each) stay few.
         var size = 4;
-        while (size < entries.Length * 2)
+        while (size < entries.Length + entries.Length / 3 + 1)
             size *= 2;
         var built = new Slot[size];
+        var repeated = false;
         for (var i = 0; i < entries.Length; i++)
         {
             var name = NameBytes(i);
             ref readonly var entry = ref entries[i];
-            var hash = Hash(name);
-            built[Probe(built, name, hash)] = new Slot
+            var hash = RecordHash(i);
+            ref var slot = ref built[Probe(built, name, hash)];
+            repeated |= slot.RecordPlusOne != 0;
+            slot = new Slot
             {
                 Hash = hash,
                 RecordPlusOne = i + 1,
@@ -269,6 +316,9 @@ internal sealed class PackIndex
                 End = entry.End,
             };
         }
+        unique = !repeated;
+        // The slots hold them from now on.
+        hashes = null;
         return built;
     }
 
@@ -284,7 +334,8 @@ internal sealed class PackIndex
         }
     }
 
-    // Each entry's End: the first block offset above its own, or the index offset for the last block.
+    // Each entry's End, and its slot's: the first block offset above its own, or the index offset for
+    // the last block. Only reading a block needs it, so looking offsets up sorts nothing.
     private void SetBlockEnds()
     {
         var sorted = new long[entries.Length];
@@ -303,6 +354,14 @@ internal sealed class PackIndex
                 end = sorted[k + 1];
             entries[byOffset[k]].End = end;
         }
+        if (map is not null)
+        {
+            foreach (ref var slot in map.AsSpan())
+            {
+                if (slot.RecordPlusOne != 0)
+                    slot.End = entries[slot.RecordPlusOne - 1].End;
+            }
+        }
         blockEndsKnown = true;
     }
 
@@ -319,10 +378,10 @@ internal sealed class PackIndex
         }
         if (!name.IsEmpty)
         {
-            Span<byte> tail = stackalloc byte[8];
-            tail.Clear();
-            name.CopyTo(tail);
-            hash = (hash ^ BinaryPrimitives.ReadUInt64LittleEndian(tail)) * 0x9E3779B97F4A7C15;
+            ulong tail = 0;
+            for (var i = 0; i < name.Length; i++)
+                tail |= (ulong)name[i] << (8 * i);
+            hash = (hash ^ tail) * 0x9E3779B97F4A7C15;
         }
         hash = (hash ^ (hash >> 33)) * 0xFF51AFD7ED558CCD;
         return (int)(hash ^ (hash >> 33));

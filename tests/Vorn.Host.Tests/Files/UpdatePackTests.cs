@@ -47,6 +47,25 @@ public sealed class UpdatePackTests
     }
 
     [Fact]
+    public void Entries_nobody_asked_for_before_the_download_answer_with_the_pack_and_are_one_object_each()
+    {
+        using var w = WithRemotePack();
+        w.Init();
+        var packPath = w.DownloadPackFile("extra", ExtraFiles);
+
+        StreamingFacade.UpdatePackInfo("extra");
+
+        foreach (var (name, text) in ExtraFiles)
+        {
+            var entry = StreamingFacade.GetFileInfo(name)!;
+            Assert.Same(entry, StreamingFacade.GetFileInfo(name));
+            Assert.Equal((packPath, FileType.Pack, Location.Local), (entry.Path, entry.Type, entry.Location));
+            Assert.Equal(StreamingFacade.GetAppPackRemoteUrl() + "extra/" + name, entry.RemoteUrl);
+            Assert.Equal(text, RegistryWorld.ReadAt(entry, text.Length));
+        }
+    }
+
+    [Fact]
     public void Patched_files_of_the_pack_keep_their_patch()
     {
         using var w = WithRemotePack();

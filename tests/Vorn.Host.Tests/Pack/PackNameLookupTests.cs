@@ -102,6 +102,23 @@ public sealed class PackNameLookupTests : IDisposable
         Assert.Empty(_host.Log.Lines(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(new[] { "b", "a", "c" }, new[] { "b", "a", "c", "b", "c" }, new long[] { 20, 25, 30, 20, 30 })]
+    [InlineData(new[] { "b", "a", "b" }, new[] { "b", "a", "b", "a" }, new long[] { 30, 25, 30, 25 })]
+    public void An_unsorted_pack_walked_in_index_order_answers_as_the_map_does(string[] names, string[] asked, long[] expected)
+    {
+        // Blocks "1", "2", "3" at 16, 21, 26; a repeated name is answered by its later record.
+        var bytes = new PackBytes().Int64(31).Int64(-1)
+            .Int32(1).Ascii("1").Int32(1).Ascii("2").Int32(1).Ascii("3");
+        for (var i = 0; i < names.Length; i++)
+            bytes.Int32(1).Ascii(names[i]).Int64(16 + 5 * i);
+        File.WriteAllBytes(_temp["u.pack"], bytes.ToArray());
+        var packer = VornFilePacker.FromFile(_temp["u.pack"])!;
+
+        Assert.Equal(expected, asked.Select(packer.getFileOffset));
+        Assert.Empty(_host.Log.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void Lookups_in_and_out_of_index_order_agree_in_a_sorted_pack()
     {

@@ -38,5 +38,10 @@ internal sealed class PackGetFileGoal : RatioGoal
         return Passes * _fixture.TotalBytes / watch.Elapsed.TotalSeconds;
     }
 
-    protected override void Cleanup() => _fixture?.Dispose();
+    // The runner keeps every goal until the end: nothing of this one may weigh on the goals after it.
+    protected override void Cleanup()
+    {
+        _fixture?.Dispose();
+        _fixture = null!;
+    }
 }

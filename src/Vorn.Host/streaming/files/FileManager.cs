@@ -18,14 +18,20 @@ public sealed class FileManager : Manager
     /// <summary>The pack name of entries that a patch file replaced.</summary>
     public const string PATCH_PACK_NAME = "Patch";
 
-    // What building one entry allocates at most: the entry, its map slot, the pack reader's share.
-    private const long ENTRY_BUILD_BYTES = 512;
-
     private string _appPackRemoteUrl = "";
     private string _patchRemoteUrl = "";
-    private readonly Dictionary<string, FileInfo> _fileInfoDict = new(StringComparer.Ordinal);
+    private readonly FileEntries _fileInfoDict = new();
     private readonly Dictionary<string, AssetPackDetail> _packDetailDict = new(StringComparer.Ordinal);
     private readonly List<string> _notExsitPackList = [];
+
+    // What reading and building allocate per byte of the install manifest, with some room: a file's
+    // ~110 bytes of JSON become its record and two strings (~230 bytes); the map's entries and the
+    // pack indexes are the large objects.
+    private const double SMALL_BYTES_PER_MANIFEST_BYTE = 3.0;
+    private const double LARGE_BYTES_PER_MANIFEST_BYTE = 1.5;
+
+    // Held from the manifest's read to the end of the build.
+    private CollectionPause _pause;
 
     // The overlay wipe failed this start: what the pack and patch directories hold belongs to the old build.
     private bool _oldBuildFilesLeft;
@@ -46,16 +52,48 @@ public sealed class FileManager : Manager
         CheckOverlayInstallation();
 
         AssetPackInfo? info = null;
-        yield return IOUtils.LoadInfoFromStreamingAssets(Const.ASSET_PACK_INFO_NAME, loaded => info = loaded, AssetPackInfoReader.Read);
-        // Note the order of the versions: big, app, asset.
-        _appPackRemoteUrl = string.Format(CultureInfo.InvariantCulture, "{0}AppPack/{1}.{2}.{3}/{4}/",
-            setting.RemoteUrl, info!.bigVersion, info.appVersion, info.assetVersion, info.appType);
-        _patchRemoteUrl = setting.RemoteUrl + "Patch/";
-
-        // Every entry outlives the initialisation; see CollectionPause.
-        using (CollectionPause.Begin(ENTRY_BUILD_BYTES * CountFiles(info)))
+        try
+        {
+            // Read and built in one step (the read is the pause's start; see ReadInstallManifest).
+            yield return IOUtils.LoadInfoFromStreamingAssets(Const.ASSET_PACK_INFO_NAME, loaded => info = loaded, ReadInstallManifest);
+            // Note the order of the versions: big, app, asset.
+            _appPackRemoteUrl = string.Format(CultureInfo.InvariantCulture, "{0}AppPack/{1}.{2}.{3}/{4}/",
+                setting.RemoteUrl, info!.bigVersion, info.appVersion, info.assetVersion, info.appType);
+            _patchRemoteUrl = setting.RemoteUrl + "Patch/";
             BuildBaseEntries(info);
+        }
+        finally
+        {
+            EndPause();
+        }
         BuildPatchEntries();
+    }
+
+    /// <summary>
+    /// The install manifest from its UTF-8 bytes. The manifest and the entries built from it right after
+    /// outlive the initialisation, so the collector is held off from here to the end of the build (see
+    /// <see cref="CollectionPause"/>), sized by the manifest's length: a collection in between would
+    /// copy them on their way to the oldest generation, once or twice more than the one at the end.
+    /// </summary>
+    private AssetPackInfo ReadInstallManifest(ReadOnlySpan<byte> utf8)
+    {
+        _pause = CollectionPause.Begin((long)(SMALL_BYTES_PER_MANIFEST_BYTE * utf8.Length), (long)(LARGE_BYTES_PER_MANIFEST_BYTE * utf8.Length));
+        try
+        {
+            return AssetPackInfoReader.Read(utf8);
+        }
+        catch
+        {
+            // The initialisation stops here, inside the reading routine, where InitAsync's own end cannot see.
+            EndPause();
+            throw;
+        }
+    }
+
+    private void EndPause()
+    {
+        _pause.Dispose();
+        _pause = default;
     }
 
     /// <summary>Forgets the URLs, the entries, the pack details and the missing packs; event handlers stay.</summary>
@@ -68,7 +106,10 @@ public sealed class FileManager : Manager
         _notExsitPackList.Clear();
     }
 
-    public FileInfo? GetFileInfo(string name) => _fileInfoDict.GetValueOrDefault(name);
+    public FileInfo? GetFileInfo(string name) => _fileInfoDict.Get(name);
+
+    /// <summary>What <see cref="GetFileInfo"/> would say, without making the entry's object (the asset registry reads every bundle's).</summary>
+    internal bool TryGetFileFacts(string name, out FileFacts facts) => _fileInfoDict.TryGetFacts(name, out facts);
 
     public AssetPackDetail? GetPackDetail(string packName) => _packDetailDict.GetValueOrDefault(packName);
 
@@ -106,18 +147,16 @@ public sealed class FileManager : Manager
             return;
         }
 
-        var changed = new List<FileInfo>();
+        // Entries that a patch replaced are the patch's ("Patch"), not the pack's.
+        var changed = packName == PATCH_PACK_NAME ? [] : _fileInfoDict.OfPack(packName);
         try
         {
-            foreach (var fileInfo in _fileInfoDict.Values)
+            foreach (var fileInfo in changed)
             {
-                if (fileInfo.PackName != packName || fileInfo.PackName == PATCH_PACK_NAME)
-                    continue;
                 fileInfo.Path = path;
                 fileInfo.Type = FileType.Pack;
                 fileInfo.Location = Location.Local;
                 fileInfo.Offset = unchecked((ulong)packer.getFileOffset(fileInfo.Name));
-                changed.Add(fileInfo);
             }
         }
         finally
@@ -153,7 +192,7 @@ public sealed class FileManager : Manager
             Location = Location.Local,
             Offset = 0,
         };
-        _fileInfoDict[name] = fileInfo;
+        _fileInfoDict.Set(fileInfo);
         Logger.Info(string.Format(CultureInfo.InvariantCulture, "UpdatePatchInfo {0}", fileInfo));
     }
 
@@ -258,7 +297,16 @@ public sealed class FileManager : Manager
     private bool AddPackFiles(AssetPackDetail pack, FilePackerHandle? handle, bool inApp, string installDir, string packDir, bool packDirExists)
     {
         var anyRemote = false;
-        var remoteUrlPrefix = _appPackRemoteUrl + pack.name + "/";
+        // What the pack's files share; of a pack of files of their own some can be downloaded, some not.
+        FilePlace? shared = null;
+        FilePlace? local = null;
+        FilePlace? remote = null;
+        if (pack.type == AssetPackType.WeChatManaged)
+            shared = new FilePlace(pack.name, FileType.WeChatManaged, Location.Local, installDir);
+        else if (handle is not null)
+            shared = new FilePlace(pack.name, FileType.Pack, handle.Loacation, handle.Path);
+        else if (inApp)
+            shared = new FilePlace(pack.name, FileType.Single, Location.App, installDir);
         foreach (var detail in pack.details ?? [])
         {
             if (detail is null)
@@ -268,45 +316,26 @@ public sealed class FileManager : Manager
                 Logger.Error(ContentNames.RefusedMessage(detail.name, Const.ASSET_PACK_INFO_NAME + " (pack " + pack.name + ")"));
                 continue;
             }
-            var fileInfo = new FileInfo { Name = detail.name, PackName = pack.name, MD5 = detail.md5 };
-            if (pack.type == AssetPackType.WeChatManaged)
+            ulong offset = 0;
+            var place = shared;
+            if (place is { Type: FileType.Pack })
             {
-                fileInfo.Type = FileType.WeChatManaged;
-                fileInfo.Location = Location.Local;
-                fileInfo.Path = installDir + WeChatManagedName(detail.name, detail.md5);
-            }
-            else if (handle is not null)
-            {
-                fileInfo.Type = FileType.Pack;
-                fileInfo.Path = handle.Path;
-                fileInfo.Location = handle.Loacation;
                 // A name absent from the pack was logged by the reader; its offset is -1 taken as unsigned.
-                fileInfo.Offset = unchecked((ulong)handle.Packer.getFileOffset(detail.name));
+                offset = unchecked((ulong)handle!.Packer.getFileOffset(detail.name));
             }
-            else
+            else if (place is null)
             {
-                fileInfo.Type = FileType.Single;
-                if (inApp)
+                if (packDirExists && IOUtils.ExistFile(packDir + detail.name))
                 {
-                    fileInfo.SetPathBelow(installDir);
-                    fileInfo.Location = Location.App;
+                    place = local ??= new FilePlace(pack.name, FileType.Single, Location.Local, packDir);
                 }
                 else
                 {
-                    fileInfo.SetPathBelow(packDir);
-                    if (packDirExists && IOUtils.ExistFile(packDir + detail.name))
-                    {
-                        fileInfo.Location = Location.Local;
-                    }
-                    else
-                    {
-                        fileInfo.Location = Location.Remote;
-                        fileInfo.SetRemoteUrlBelow(remoteUrlPrefix);
-                        anyRemote = true;
-                    }
+                    place = remote ??= new FilePlace(pack.name, FileType.Single, Location.Remote, packDir, _appPackRemoteUrl + pack.name + "/");
+                    anyRemote = true;
                 }
             }
-            _fileInfoDict[detail.name] = fileInfo;
+            _fileInfoDict.Add(detail, place, offset);
         }
         return anyRemote;
     }
@@ -356,16 +385,6 @@ public sealed class FileManager : Manager
         }
     }
 
-    /// <summary>
-    /// The mini-game file system names a file after its hash: every occurrence of the extension E
-    /// becomes "_" + MD5 + E. A name without extension gets "_" + MD5 at its end.
-    /// </summary>
-    private static string WeChatManagedName(string name, string md5)
-    {
-        var extension = IOUtils.GetExtension(name);
-        return extension.Length == 0 ? name + "_" + md5 : name.Replace(extension, "_" + md5 + extension, StringComparison.Ordinal);
-    }
-
     private void BuildPatchEntries()
     {
         var patchDir = Const.PATCH_DIR;
@@ -394,7 +413,7 @@ public sealed class FileManager : Manager
                 return;
             }
             // The patch equals the base.
-            if (_fileInfoDict.TryGetValue(detail.name, out var baseEntry) && baseEntry.MD5 == detail.md5)
+            if (_fileInfoDict.MD5Of(detail.name) is { } baseMd5 && baseMd5 == detail.md5)
                 continue;
             var path = patchDir + detail.name;
             if (!IOUtils.ExistFile(path))
