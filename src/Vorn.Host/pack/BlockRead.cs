@@ -30,20 +30,13 @@ internal static partial class BlockRead
             var vectors = stackalloc IoVector[2];
             vectors[0] = new IoVector((byte*)&field, sizeof(uint));
             vectors[1] = new IoVector(into, content.Length);
-            long got;
-            do
-            {
-                got = preadv(fd, vectors, 2, off);
-            }
-            while (got < 0 && Marshal.GetLastPInvokeError() == EINTR);
-            // A short read means the file ended (or changed) under the reader: the general path reports it.
-            if (got != sizeof(uint) + (long)content.Length)
+            // A failed or short read (the file ended or changed under the reader) goes to the general
+            // path, which retries what can be retried and reports the rest.
+            if (preadv(fd, vectors, 2, off) != sizeof(uint) + (nint)content.Length)
                 return false;
         }
         return BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(&field, sizeof(uint))) == (uint)content.Length;
     }
-
-    private const int EINTR = 4;
 
     [StructLayout(LayoutKind.Sequential)]
     private readonly unsafe struct IoVector(byte* start, nint length)
@@ -52,6 +45,6 @@ internal static partial class BlockRead
         public readonly nint Length = length;
     }
 
-    [LibraryImport("libc", EntryPoint = "preadv", SetLastError = true)]
+    [LibraryImport("libc", EntryPoint = "preadv")]
     private static unsafe partial nint preadv(int fd, IoVector* iov, int iovcnt, long offset);
 }
