@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Core;
 using Streaming;
-using Vorn.ContentServing;
 using Vorn.Engine;
 
 namespace Vorn.Bench.Registry;
@@ -19,29 +18,16 @@ internal sealed class AssetRegistryFixture : IDisposable
     private const int Bundles = 2_000;
     private const int AssetsPerBundle = 25;
 
-    private readonly string _root;
+    private readonly BenchStreamingWorld _world;
     private readonly byte[] _manifest;
-    private readonly ContentServer _server;
-    private readonly HeadlessHost _host;
     private readonly Global _global;
 
     public AssetRegistryFixture()
     {
-        _root = Directory.CreateTempSubdirectory("vorn-bench-assets-").FullName;
-        var streamingAssets = Directory.CreateDirectory(Path.Combine(_root, "StreamingAssets")).FullName;
-        var persistent = Directory.CreateDirectory(Path.Combine(_root, "Persistent")).FullName;
-        var served = Directory.CreateDirectory(Path.Combine(_root, "Served")).FullName;
-        var stage = Directory.CreateDirectory(Path.Combine(_root, "stage")).FullName;
-
+        _world = new BenchStreamingWorld("vorn-bench-assets-");
+        var streamingAssets = _world.StreamingAssets;
+        var stage = Directory.CreateDirectory(Path.Combine(_world.Root, "stage")).FullName;
         _manifest = JsonSerializer.SerializeToUtf8Bytes(BuildManifest(), JsonRecords.Options);
-
-        _server = ContentServer.Start(served);
-        File.WriteAllText(Path.Combine(served, "boot.json"), """{"update_list":"{{SERVER_URL}}content/"}""");
-        File.WriteAllText(Path.Combine(streamingAssets, "boot_config.txt"), _server.UrlOf("boot.json"));
-        File.WriteAllText(Path.Combine(streamingAssets, "Version.json"), """{"bigVersion":1,"appVersion":2,"assetVersion":3,"appGit":"g1"}""");
-        File.WriteAllText(Path.Combine(streamingAssets, "pa.json"), "{}");
-        _host = new HeadlessHost(new AppSettings { StreamingAssetsPath = streamingAssets, PersistentDataPath = persistent });
-        _host.World.Preferences.SetString("app_git_ver", "g1");
 
         // One installed pack: the bundle-manifest bundle and 2,000 small stand-ins for the bundles (never loaded here).
         var names = new List<string> { Const.BUNDLE_MANIFEST_BUNDLE_PATH };
@@ -67,10 +53,10 @@ internal sealed class AssetRegistryFixture : IDisposable
 
         // The whole streaming initialisation once, as the boot does.
         var init = CoroutineRunner.Instance.Run(global::Streaming.Streaming.InitAsync());
-        _host.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(60));
+        _world.Host.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(60));
         _global = global::Streaming.Streaming.Current!;
         if (!_global.RegistryMgr.GetManifestData("assets/res/b1999/a24.png", out _))
-            throw new InvalidOperationException("the registry did not initialise: " + string.Join("\n", _host.Log.Lines(LogLevel.Exception)));
+            throw new InvalidOperationException("the registry did not initialise: " + _world.Exceptions);
     }
 
     /// <summary>A fresh asset registry, initialised; the caller destroys it.</summary>
@@ -78,7 +64,7 @@ internal sealed class AssetRegistryFixture : IDisposable
     {
         var registry = new AppModeRegistry(_global);
         var init = CoroutineRunner.Instance.Run(registry.InitAsync());
-        _host.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(60));
+        _world.Host.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(60));
         if (init.State != RoutineState.Finished)
             throw new InvalidOperationException("the asset registry did not initialise");
         return registry;
@@ -87,13 +73,7 @@ internal sealed class AssetRegistryFixture : IDisposable
     /// <summary>The floor: the same manifest deserialized from bytes in memory.</summary>
     public BundleManifest DeserializeManifest() => JsonSerializer.Deserialize<BundleManifest>(_manifest, JsonRecords.Options)!;
 
-    public void Dispose()
-    {
-        VornFilePacker.ReleaseAll();
-        _host.Dispose();
-        _server.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => _world.Dispose();
 
     private static string BundleName(int b) => "assetbundle/group" + (b % 40) + "/bundle_" + b + ".bundle";
 

@@ -1,10 +1,8 @@
-using System.Buffers.Binary;
 using System.Collections;
-using System.Text;
 using System.Text.Json;
 using Core;
 using Streaming;
-using Vorn.ContentServing;
+using Vorn.Bench.Pack;
 using Vorn.Engine;
 
 namespace Vorn.Bench.Registry;
@@ -21,19 +19,18 @@ internal sealed class FileRegistryFixture : IDisposable
     private const int Packs = 20;
     private const int FilesPerPack = 2_500;
 
-    private readonly string _root;
+    // Small data blocks: the bundles are never loaded here.
+    private static readonly byte[] BundleStandIn = new byte[8];
+
+    private readonly BenchStreamingWorld _world;
     private readonly byte[] _manifest;
     private readonly AssetPackDetail[] _packs;
-    private readonly ContentServer _server;
-    private readonly HeadlessHost _host;
     private readonly Global _global;
 
     public FileRegistryFixture(bool installed)
     {
-        _root = Directory.CreateTempSubdirectory("vorn-bench-registry-").FullName;
-        var streamingAssets = Directory.CreateDirectory(Path.Combine(_root, "StreamingAssets")).FullName;
-        var persistent = Directory.CreateDirectory(Path.Combine(_root, "Persistent")).FullName;
-        var served = Directory.CreateDirectory(Path.Combine(_root, "Served")).FullName;
+        _world = new BenchStreamingWorld("vorn-bench-registry-");
+        var streamingAssets = _world.StreamingAssets;
 
         var manifest = BuildManifest(installed);
         _manifest = JsonSerializer.SerializeToUtf8Bytes(manifest, JsonRecords.Options);
@@ -42,27 +39,20 @@ internal sealed class FileRegistryFixture : IDisposable
         if (installed)
         {
             foreach (var pack in manifest.packs)
-                File.WriteAllBytes(Path.Combine(streamingAssets, pack.name + ".pack"), BuildPack(pack));
+                File.WriteAllBytes(Path.Combine(streamingAssets, pack.name + ".pack"), PackImage.Build([.. pack.details.Select(detail => detail.name)], _ => BundleStandIn));
         }
-
-        _server = ContentServer.Start(served);
-        File.WriteAllText(Path.Combine(served, "boot.json"), """{"update_list":"{{SERVER_URL}}content/"}""");
-        File.WriteAllText(Path.Combine(streamingAssets, "boot_config.txt"), _server.UrlOf("boot.json"));
-        File.WriteAllText(Path.Combine(streamingAssets, "Version.json"), """{"bigVersion":1,"appVersion":2,"assetVersion":3,"appGit":"g1"}""");
-        File.WriteAllText(Path.Combine(streamingAssets, "pa.json"), "{}");
-        _host = new HeadlessHost(new AppSettings { StreamingAssetsPath = streamingAssets, PersistentDataPath = persistent });
 
         // The environment once, as the boot does. The whole streaming initialisation would go on to
         // the asset registry, which this content lacks.
         _ = global::Streaming.Streaming.InitAsync();
         _global = global::Streaming.Streaming.Current!;
         var init = CoroutineRunner.Instance.Run(_global.EnvMgr.InitAsync());
-        _host.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(30));
+        _world.Host.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(30));
         if (init.State != RoutineState.Finished)
-            throw new InvalidOperationException("the environment did not initialise: " + string.Join("\n", _host.Log.Lines(LogLevel.Exception)));
+            throw new InvalidOperationException("the environment did not initialise: " + _world.Exceptions);
         InitRegistry();
         var entry = _global.FileMgr.GetFileInfo("assetbundle/pack7/asset_7_42.bundle")
-            ?? throw new InvalidOperationException("the registry did not initialise: " + string.Join("\n", _host.Log.Lines(LogLevel.Exception)));
+            ?? throw new InvalidOperationException("the registry did not initialise: " + _world.Exceptions);
         var expected = installed ? Location.App : Location.Remote;
         if (entry.Location != expected)
             throw new InvalidOperationException("benchmark entry is " + entry.Location + ", expected " + expected);
@@ -94,13 +84,7 @@ internal sealed class FileRegistryFixture : IDisposable
         return sum;
     }
 
-    public void Dispose()
-    {
-        VornFilePacker.ReleaseAll();
-        _host.Dispose();
-        _server.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => _world.Dispose();
 
     /// <summary>Runs a routine with its nested routines inside one call; reading from the desktop's disk never waits for a frame.</summary>
     private static void RunToEnd(IEnumerator routine)
@@ -146,35 +130,5 @@ internal sealed class FileRegistryFixture : IDisposable
             inAppPacks = installed ? [.. packs.Select(pack => pack.name)] : [],
             packs = packs,
         };
-    }
-
-    // Written field by field: small data blocks, the manifest's names in its order.
-    private static byte[] BuildPack(AssetPackDetail pack)
-    {
-        using var data = new MemoryStream();
-        var field = new byte[8];
-        data.Write(new byte[16]);
-        var offsets = new long[pack.details.Length];
-        for (var i = 0; i < offsets.Length; i++)
-        {
-            offsets[i] = data.Position;
-            BinaryPrimitives.WriteInt32LittleEndian(field, 8);
-            data.Write(field, 0, 4);
-            data.Write(field);
-        }
-        var indexOffset = data.Position;
-        for (var i = 0; i < offsets.Length; i++)
-        {
-            var name = Encoding.ASCII.GetBytes(pack.details[i].name);
-            BinaryPrimitives.WriteInt32LittleEndian(field, name.Length);
-            data.Write(field, 0, 4);
-            data.Write(name);
-            BinaryPrimitives.WriteInt64LittleEndian(field, offsets[i]);
-            data.Write(field);
-        }
-        var bytes = data.ToArray();
-        BinaryPrimitives.WriteInt64LittleEndian(bytes, indexOffset);
-        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(8), -1);
-        return bytes;
     }
 }

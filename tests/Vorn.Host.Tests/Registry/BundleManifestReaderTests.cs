@@ -1,7 +1,7 @@
 using System.Text;
-using System.Text.Json;
 using Streaming;
 using Vorn.Engine;
+using Vorn.Host.Tests.Files;
 using Xunit;
 
 namespace Vorn.Host.Tests.Registry;
@@ -35,17 +35,17 @@ public sealed class BundleManifestReaderTests
     public void Gives_what_the_general_deserializer_gives(string json)
     {
         var utf8 = Encoding.UTF8.GetBytes(json);
-        var expected = Outcome(() => JsonRecords.FromJson<BundleManifest>(utf8));
-        Assert.Equal(expected, Outcome(() => BundleManifestReader.Read(utf8)));
+        var expected = JsonOutcome.Of(() => JsonRecords.FromJson<BundleManifest>(utf8));
+        Assert.Equal(expected, JsonOutcome.Of(() => BundleManifestReader.Read(utf8)));
     }
 
     [Fact]
     public void Invalid_utf8_in_a_bundle_name_fails_as_the_general_deserializer_does()
     {
         byte[] utf8 = [.. "{\"bundleDeps\":[{\"bundleName\":\""u8, 0xC3, 0x28, .. "\"}]}"u8];
-        var expected = Outcome(() => JsonRecords.FromJson<BundleManifest>(utf8));
+        var expected = JsonOutcome.Of(() => JsonRecords.FromJson<BundleManifest>(utf8));
         Assert.StartsWith("error", expected, StringComparison.Ordinal);
-        Assert.Equal(expected, Outcome(() => BundleManifestReader.Read(utf8)));
+        Assert.Equal(expected, JsonOutcome.Of(() => BundleManifestReader.Read(utf8)));
     }
 
     [Fact]
@@ -59,18 +59,5 @@ public sealed class BundleManifestReaderTests
         Assert.Same(b1, manifest.bundleDeps[0].bundleName);
         Assert.Same(b2, manifest.bundleDeps[0].depBundleNames[0]);
         Assert.Same(b2, manifest.bundleDeps[1].bundleName);
-    }
-
-    // The record written back with every field, or the exception's type and message.
-    private static string Outcome(Func<BundleManifest> read)
-    {
-        try
-        {
-            return JsonSerializer.Serialize(read(), JsonRecords.Options);
-        }
-        catch (Exception ex)
-        {
-            return "error " + ex.GetType().FullName + ": " + ex.Message;
-        }
     }
 }

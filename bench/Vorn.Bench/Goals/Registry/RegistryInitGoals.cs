@@ -36,15 +36,15 @@ internal abstract class RegistryInitGoal : RatioGoal
     }
 }
 
-/// <summary>The file registry over 50,000 files in 20 installed packs.</summary>
-internal sealed class FileRegistryInitGoal : RegistryInitGoal
+/// <summary>The file registry over 50,000 files in 20 packs.</summary>
+internal abstract class FileRegistryGoal(bool installed, string packing) : RegistryInitGoal
 {
     private FileRegistryFixture _fixture = null!;
     private AssetPackInfo? _floorResult;
 
-    public override string Name => "file registry init (50,000 files, installed packs) vs deserializing its manifest, full collection included";
+    public override string Name => "file registry init (50,000 files, " + packing + ") vs deserializing its manifest, full collection included";
 
-    public override void Setup() => _fixture = new FileRegistryFixture(installed: true);
+    public override void Setup() => _fixture = new FileRegistryFixture(installed);
 
     protected override void RunOurs() => _fixture.InitRegistry();
 
@@ -59,27 +59,11 @@ internal sealed class FileRegistryInitGoal : RegistryInitGoal
     }
 }
 
-/// <summary>The file registry over 50,000 files whose packs are neither installed nor downloaded.</summary>
-internal sealed class FileRegistryRemoteInitGoal : RegistryInitGoal
-{
-    private FileRegistryFixture _fixture = null!;
-    private AssetPackInfo? _floorResult;
+/// <summary>Every pack file ships with the application.</summary>
+internal sealed class FileRegistryInitGoal() : FileRegistryGoal(installed: true, "installed packs");
 
-    public override string Name => "file registry init (50,000 files, packs on the server) vs deserializing its manifest, full collection included";
-
-    public override void Setup() => _fixture = new FileRegistryFixture(installed: false);
-
-    protected override void RunOurs() => _fixture.InitRegistry();
-
-    protected override void RunFloor() => _floorResult = _fixture.DeserializeManifest();
-
-    protected override void Cleanup()
-    {
-        _fixture?.Dispose();
-        _fixture = null!;
-        _floorResult = null;
-    }
-}
+/// <summary>No pack is installed or downloaded: every file is on the server.</summary>
+internal sealed class FileRegistryRemoteInitGoal() : FileRegistryGoal(installed: false, "packs on the server");
 
 /// <summary>The asset registry over 50,000 assets in 2,000 bundles, its manifest loaded through the streaming system.</summary>
 internal sealed class AssetRegistryInitGoal : RegistryInitGoal

@@ -17,98 +17,24 @@ internal static class BundleManifestReader
     {
         var manifest = new BundleManifest();
         var names = new BundleNames();
+        var depNames = new List<string>();
+        ManifestJson.TryReadMember<AssetPathToBundleName> tryAssetMember = (ref Utf8JsonReader r, AssetPathToBundleName record) =>
+            r.ValueTextEquals("assetPath"u8) ? ManifestJson.TryString(ref r, out record.assetPath)
+            : r.ValueTextEquals("bundleName"u8) ? names.TryRead(ref r, out record.bundleName)
+            : ManifestJson.Skip(ref r);
+        ManifestJson.TryReadMember<BundleDep> tryDepMember = (ref Utf8JsonReader r, BundleDep record) =>
+            r.ValueTextEquals("bundleName"u8) ? names.TryRead(ref r, out record.bundleName)
+            : r.ValueTextEquals("depBundleNames"u8) ? ManifestJson.TryStrings(ref r, names.TryRead, depNames, out record.depBundleNames)
+            : ManifestJson.Skip(ref r);
         while (ManifestJson.NextProperty(ref reader))
         {
-            bool ok;
-            if (reader.ValueTextEquals("assetPathToBundleNames"u8))
-                ok = TryAssets(ref reader, names, out manifest.assetPathToBundleNames);
-            else if (reader.ValueTextEquals("bundleDeps"u8))
-                ok = TryDeps(ref reader, names, out manifest.bundleDeps);
-            else
-            {
-                reader.Skip();
-                ok = true;
-            }
+            var ok = reader.ValueTextEquals("assetPathToBundleNames"u8) ? ManifestJson.TryObjects(ref reader, tryAssetMember, [], out manifest.assetPathToBundleNames)
+                : reader.ValueTextEquals("bundleDeps"u8) ? ManifestJson.TryObjects(ref reader, tryDepMember, [], out manifest.bundleDeps)
+                : ManifestJson.Skip(ref reader);
             if (!ok)
                 return null;
         }
         return manifest;
-    }
-
-    private static bool TryAssets(ref Utf8JsonReader reader, BundleNames names, out AssetPathToBundleName[] records)
-    {
-        records = [];
-        if (!ManifestJson.StartArray(ref reader))
-            return false;
-        var list = new List<AssetPathToBundleName>();
-        bool plain;
-        while (ManifestJson.NextObject(ref reader, out plain))
-        {
-            var record = new AssetPathToBundleName();
-            while (ManifestJson.NextProperty(ref reader))
-            {
-                bool ok;
-                if (reader.ValueTextEquals("assetPath"u8))
-                    ok = ManifestJson.TryString(ref reader, out record.assetPath);
-                else if (reader.ValueTextEquals("bundleName"u8))
-                    ok = names.TryRead(ref reader, out record.bundleName);
-                else
-                {
-                    reader.Skip();
-                    ok = true;
-                }
-                if (!ok)
-                    return false;
-            }
-            list.Add(record);
-        }
-        records = [.. list];
-        return plain;
-    }
-
-    private static bool TryDeps(ref Utf8JsonReader reader, BundleNames names, out BundleDep[] records)
-    {
-        records = [];
-        if (!ManifestJson.StartArray(ref reader))
-            return false;
-        var list = new List<BundleDep>();
-        var depNames = new List<string>();
-        bool plain;
-        while (ManifestJson.NextObject(ref reader, out plain))
-        {
-            var record = new BundleDep();
-            while (ManifestJson.NextProperty(ref reader))
-            {
-                bool ok;
-                if (reader.ValueTextEquals("bundleName"u8))
-                    ok = names.TryRead(ref reader, out record.bundleName);
-                else if (reader.ValueTextEquals("depBundleNames"u8))
-                    ok = TryNames(ref reader, names, depNames, out record.depBundleNames);
-                else
-                {
-                    reader.Skip();
-                    ok = true;
-                }
-                if (!ok)
-                    return false;
-            }
-            list.Add(record);
-        }
-        records = [.. list];
-        return plain;
-    }
-
-    // One list reused for every record: each gets an array of exactly its length.
-    private static bool TryNames(ref Utf8JsonReader reader, BundleNames names, List<string> depNames, out string[] values)
-    {
-        values = [];
-        if (!ManifestJson.StartArray(ref reader))
-            return false;
-        depNames.Clear();
-        while (names.TryRead(ref reader, out var name))
-            depNames.Add(name);
-        values = [.. depNames];
-        return reader.TokenType == JsonTokenType.EndArray;
     }
 
     /// <summary>The bundle names read so far, each one string.</summary>
