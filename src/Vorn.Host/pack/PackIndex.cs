@@ -293,9 +293,9 @@ internal sealed class PackIndex
 
     private Slot[] BuildMap()
     {
-        // At most three quarters full: probes stay short, and the slots (32 bytes each) stay few.
+        // At most half full: a probe rarely goes past the first slot (two slots share a cache line).
         var size = 4;
-        while (size < entries.Length + entries.Length / 3 + 1)
+        while (size < entries.Length * 2)
             size *= 2;
         var built = new Slot[size];
         var repeated = false;
