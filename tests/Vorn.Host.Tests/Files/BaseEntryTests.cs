@@ -37,7 +37,7 @@ public sealed class BaseEntryTests
         {
             var entry = StreamingFacade.GetFileInfo(name)!;
             Assert.Equal((name, packPath, "base", FileType.Pack), (entry.Name, entry.Path, entry.PackName, entry.Type));
-            Assert.Equal((installed ? Location.App : Location.Local, MD5.ComputeHash(text), ""), (entry.Location, entry.MD5, entry.RemoteUrl));
+            Assert.Equal((installed ? Location.App : Location.Local, MD5.ComputeHash(text), "", (long)text.Length), (entry.Location, entry.MD5, entry.RemoteUrl, entry.Size));
             Assert.Equal(text, RegistryWorld.ReadAt(entry, text.Length));
         }
         Assert.Empty(StreamingFacade.GetNotExistPackList());

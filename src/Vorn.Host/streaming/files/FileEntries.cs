@@ -72,10 +72,10 @@ internal sealed class FileEntries
         public FileInfo Info() => _made ??= _place!.Make(_detail!, _offset);
 
         public readonly FileFacts Facts() => _made is { } info
-            ? new FileFacts(info.Type, info.Location, info.Path, info.Offset, info.RemoteUrl, info.MD5)
-            : new FileFacts(_place!.Type, _place.Location, _place.PathOf(_detail!), _place.Type == FileType.Pack ? _offset : 0, _place.RemoteUrlOf(_detail!), _detail!.md5);
+            ? new FileFacts(info.Type, info.Location, info.Path, info.Offset, info.RemoteUrl, info.MD5, info.Size)
+            : new FileFacts(_place!.Type, _place.Location, _place.PathOf(_detail!), _place.Type == FileType.Pack ? _offset : 0, _place.RemoteUrlOf(_detail!), _detail!.md5, _detail.size);
     }
 }
 
 /// <summary>What a registry entry says about a file, as <see cref="FileInfo"/> would.</summary>
-internal readonly record struct FileFacts(FileType Type, Location Location, string Path, ulong Offset, string RemoteUrl, string MD5);
+internal readonly record struct FileFacts(FileType Type, Location Location, string Path, ulong Offset, string RemoteUrl, string MD5, long Size);

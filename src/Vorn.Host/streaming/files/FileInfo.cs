@@ -28,6 +28,9 @@ public sealed class FileInfo
 
     public Location Location { get; set; }
 
+    /// <summary>The size the manifest lists, in bytes (a download larger than this is cut off); 0 when unknown.</summary>
+    public long Size { get; set; }
+
     /// <summary>Set only for <see cref="Location.Remote"/> files.</summary>
     public string RemoteUrl { get; set; } = "";
 

@@ -33,6 +33,7 @@ internal sealed class FilePlace(string packName, FileType type, Location locatio
         Type = Type,
         MD5 = detail.md5,
         Location = Location,
+        Size = detail.size,
         RemoteUrl = RemoteUrlOf(detail),
         Offset = Type == FileType.Pack ? offset : 0,
     };
