@@ -83,16 +83,9 @@ public sealed partial class VornFilePacker
         }
         if (!fp.is_open())
             fp.open(fileName);
-        if (!fileOff.TryGetBlockLowerCased(infn, out var offset, out var end))
+        if (!fileOff.TryReadLowerCased(infn, fp, out var offset, out var content))
             return null;
-        if (fp.is_open())
-        {
-            // Blocks lie back to back, so the next block's offset tells the length before it is read.
-            var content = fp.TryReadBlockOfLength(offset, end - offset - 4);
-            if (content is not null)
-                return content;
-        }
-        return ReadBlock(offset, indexOff, "entry " + infn.ToLowerInvariant());
+        return content ?? ReadBlock(offset, indexOff, "entry " + infn.ToLowerInvariant());
     }
 
     /// <summary>Absolute position of the entry's first content byte, or -1. Closes the read handle.</summary>
@@ -149,12 +142,11 @@ public sealed partial class VornFilePacker
             return null;
         }
         ListNames();
-        var recordOffsets = fileOff!.RecordOffsets;
         var records = new PackRecord[fileArr.Count];
         var field = new byte[4];
         for (var i = 0; i < records.Length; i++)
         {
-            var offset = recordOffsets[i];
+            var offset = fileOff!.Offset(i);
             if (!fp.ReadAt(offset, field, 0, 4))
             {
                 EngineLog.Error(DamagedMessage(fileName, "the file ended inside the length field at " + offset));
