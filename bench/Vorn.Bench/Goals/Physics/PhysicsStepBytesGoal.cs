@@ -1,0 +1,89 @@
+using System.Numerics;
+using Vorn.Engine;
+
+namespace Vorn.Bench.Goals.Physics;
+
+/// <summary>
+/// Bytes the physics step allocates per frame once warm, in a scene of 200 bodies (boxes, spheres
+/// and capsules) piled on static ground, with 8 kinematic pushers moved every frame through
+/// <see cref="Rigidbody.MovePosition"/> so that contacts keep changing. Frames are 1/60 s against the
+/// 1/50 s step, so some frames step and some do not.
+/// </summary>
+internal sealed class PhysicsStepBytesGoal : ValueGoal
+{
+    private const int Bodies = 200;
+    private const int Pushers = 8;
+    private const int FramesPerRound = 600;
+    private const float FrameTime = 1 / 60f;
+
+    private readonly List<Rigidbody> _pushers = [];
+    private HeadlessHost _host = null!;
+    private PhysicsWorld _physics = null!;
+    private int _frame;
+
+    public override string Name => "physics step, 200 bodies: bytes allocated per frame";
+
+    public override GoalLimit Limit => GoalLimit.AtMost(0, "B");
+
+    public override int Rounds => 5;
+
+    public override void Setup()
+    {
+        _host = new HeadlessHost();
+        _physics = PhysicsWorld.Of(_host.World);
+        var ground = new GameObject(_host.World, "ground");
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        for (var i = 0; i < Bodies; i++)
+        {
+            var o = new GameObject(_host.World, "body");
+            o.Transform.Position = new Vector3(i % 10 - 4.5f, 1 + i / 10 * 1.1f, i / 10 % 3 - 1);
+            switch (i % 3)
+            {
+                case 0:
+                    o.AddComponent<BoxCollider>();
+                    break;
+                case 1:
+                    o.AddComponent<SphereCollider>();
+                    break;
+                default:
+                    var capsule = o.AddComponent<CapsuleCollider>();
+                    capsule.Height = 1;
+                    capsule.Radius = 0.3f;
+                    break;
+            }
+            o.AddComponent<Rigidbody>();
+        }
+        for (var i = 0; i < Pushers; i++)
+        {
+            var o = new GameObject(_host.World, "pusher");
+            o.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+            var body = o.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            _pushers.Add(body);
+        }
+        Frames(FramesPerRound);
+    }
+
+    protected override double Measure()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(FramesPerRound);
+        return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / FramesPerRound;
+    }
+
+    protected override void Cleanup() => _host?.Dispose();
+
+    private void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _frame++;
+            for (var p = 0; p < _pushers.Count; p++)
+            {
+                var angle = _frame * 0.01f + p * MathF.Tau / Pushers;
+                _pushers[p].MovePosition(new Vector3(MathF.Cos(angle) * 6, 1, MathF.Sin(angle) * 6));
+            }
+            _physics.Step(FrameTime);
+        }
+    }
+}
