@@ -6,7 +6,10 @@ internal interface IPhysicsListed
     int PhysicsSlot { get; set; }
 }
 
-/// <summary>An unordered list with removal in constant time: the last item fills the hole.</summary>
+/// <summary>
+/// An unordered list with removal in constant time: the last item fills the hole, so walks need no
+/// compaction. (Bodies and colliders are behaviours whose own slot belongs to the world's list.)
+/// </summary>
 internal sealed class PhysicsList<T> where T : class, IPhysicsListed
 {
     private readonly List<T> _items = [];

@@ -83,14 +83,24 @@ public sealed class Rigidbody : Behaviour, IPhysicsListed
         }
     }
 
-    /// <summary>Moved only by the game, never by forces, contacts or gravity; it pushes dynamic bodies. Freezing does not apply to it.</summary>
+    /// <summary>
+    /// Moved only by the game, never by forces, contacts or gravity; it pushes dynamic bodies.
+    /// Freezing does not apply to it. Becoming kinematic stops the body.
+    /// </summary>
     public bool IsKinematic
     {
         get => _isKinematic;
         set
         {
+            if (value == _isKinematic)
+                return;
             _isKinematic = value;
             ApplyMotion();
+            if (value)
+            {
+                Velocity = Vector3.Zero;
+                AngularVelocity = Vector3.Zero;
+            }
         }
     }
 

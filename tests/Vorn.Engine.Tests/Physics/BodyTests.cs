@@ -146,6 +146,45 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_falling_body_made_kinematic_stops_where_it_is()
+    {
+        using var scene = new PhysicsScene();
+        var body = scene.Body(new Vector3(0, 10, 0));
+        scene.Run(20);
+        var stopped = body.Transform.Position;
+
+        body.IsKinematic = true;
+        scene.Run(20);
+
+        Assert.Equal(stopped, body.Transform.Position);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+
+    [Fact]
+    public void A_collider_added_to_a_body_later_joins_it_and_one_destroyed_leaves_it()
+    {
+        using var scene = new PhysicsScene();
+        var body = scene.Body(new Vector3(0, 5, 0), withSphere: false);
+        body.UseGravity = false;
+        Assert.False(scene.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _));
+
+        var box = body.GameObject.AddComponent<BoxCollider>();
+        Assert.True(scene.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Same(body, box.AttachedRigidbody);
+
+        body.Velocity = new Vector3(1, 0, 0);
+        scene.Run(50);
+        Assert.True(scene.Physics.Raycast(new Vector3(1, 10, 0), -Vector3.UnitY, out hit));
+        Assert.Same(box, hit.Collider);
+
+        GameObject.DestroyImmediate(box);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.False(scene.Physics.Raycast(new Vector3(1, 10, 0), -Vector3.UnitY, out _));
+        Assert.True(body.IsSimulated);
+    }
+
+    [Fact]
     public void A_fully_frozen_dynamic_body_still_makes_its_physics_move_and_then_stays()
     {
         using var scene = new PhysicsScene();
