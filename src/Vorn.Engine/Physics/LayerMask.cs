@@ -12,7 +12,7 @@ public static class LayerMask
     public static string LayerToName(int layer) => Table.LayerToName(layer);
 
     /// <summary>The mask of the named layers; names no layer has add nothing.</summary>
-    public static int GetMask(params ReadOnlySpan<string> names)
+    public static int GetMask(params string[] names)
     {
         var table = Table;
         var mask = 0;
