@@ -170,6 +170,9 @@ public sealed class Rigidbody : Behaviour, IPhysicsListed
     /// <summary>Whether the body is in the simulation (its object active and it enabled).</summary>
     public bool IsSimulated => _body is not null;
 
+    /// <summary>At rest and left out of the steps until something moves it or touches it.</summary>
+    public bool IsSleeping => _body is { IsActive: false };
+
     int IPhysicsListed.PhysicsSlot { get; set; } = -1;
 
     /// <summary>

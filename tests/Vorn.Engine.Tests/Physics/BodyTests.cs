@@ -41,6 +41,36 @@ public sealed class BodyTests
     }
 
     [Theory]
+    [InlineData("moved")]
+    [InlineData("disabled")]
+    [InlineData("destroyed")]
+    public void A_body_asleep_on_a_collider_falls_when_the_collider_goes(string how)
+    {
+        using var scene = new PhysicsScene();
+        var ground = scene.Box(Vector3.Zero, new Vector3(10, 1, 10));
+        var body = scene.Body(new Vector3(0, 1, 0));
+        scene.Run(200);
+        Assert.Equal(1, body.Transform.Position.Y, 0.05f);
+        Assert.True(body.IsSleeping);
+
+        switch (how)
+        {
+            case "moved":
+                ground.Transform.Position = new Vector3(100, 0, 0);
+                break;
+            case "disabled":
+                ground.Enabled = false;
+                break;
+            default:
+                GameObject.DestroyImmediate(ground.GameObject);
+                break;
+        }
+        scene.Run(25);
+
+        Assert.True(body.Transform.Position.Y < 0, "the body should fall once its ground " + how + ", it is at " + body.Transform.Position);
+    }
+
+    [Theory]
     [InlineData(RigidbodyConstraints.FreezePositionX, 0)]
     [InlineData(RigidbodyConstraints.FreezePositionY, 1)]
     [InlineData(RigidbodyConstraints.FreezePositionZ, 2)]
