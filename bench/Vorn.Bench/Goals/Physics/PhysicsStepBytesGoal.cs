@@ -6,14 +6,16 @@ namespace Vorn.Bench.Goals.Physics;
 /// <summary>
 /// Bytes the physics step allocates per frame once warm, in a scene of 200 bodies (boxes, spheres
 /// and capsules) piled on static ground, with 8 kinematic pushers moved every frame through
-/// <see cref="Rigidbody.MovePosition"/> so that contacts keep changing. Frames are 1/60 s against the
-/// 1/50 s step, so some frames step and some do not.
+/// <see cref="Rigidbody.MovePosition"/> in and out across the pile, so that contacts keep changing
+/// and about two thirds of the bodies stay awake. Frames are 1/60 s against the 1/50 s step, so some
+/// frames step and some do not. The library's pools stop growing after some 2,000 frames.
 /// </summary>
 internal sealed class PhysicsStepBytesGoal : ValueGoal
 {
     private const int Bodies = 200;
     private const int Pushers = 8;
     private const int FramesPerRound = 600;
+    private const int WarmupFrames = 2400;
     private const float FrameTime = 1 / 60f;
 
     private readonly List<Rigidbody> _pushers = [];
@@ -21,7 +23,7 @@ internal sealed class PhysicsStepBytesGoal : ValueGoal
     private PhysicsWorld _physics = null!;
     private int _frame;
 
-    public override string Name => "physics step, 200 bodies: bytes allocated per frame";
+    public override string Name => "physics step: bytes allocated per frame";
 
     public override GoalLimit Limit => GoalLimit.AtMost(0, "B");
 
@@ -61,7 +63,7 @@ internal sealed class PhysicsStepBytesGoal : ValueGoal
             body.IsKinematic = true;
             _pushers.Add(body);
         }
-        Frames(FramesPerRound);
+        Frames(WarmupFrames);
     }
 
     protected override double Measure()
@@ -81,7 +83,8 @@ internal sealed class PhysicsStepBytesGoal : ValueGoal
             for (var p = 0; p < _pushers.Count; p++)
             {
                 var angle = _frame * 0.01f + p * MathF.Tau / Pushers;
-                _pushers[p].MovePosition(new Vector3(MathF.Cos(angle) * 6, 1, MathF.Sin(angle) * 6));
+                var radius = 1 + 6 * MathF.Abs(MathF.Sin(angle * 3));
+                _pushers[p].MovePosition(new Vector3(MathF.Cos(angle) * radius, 1, MathF.Sin(angle) * radius));
             }
             _physics.Step(FrameTime);
         }
