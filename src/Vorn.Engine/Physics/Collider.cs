@@ -18,6 +18,7 @@ public abstract class Collider : Behaviour, IPhysicsListed
     internal const float MinimumExtent = 1e-4f;
 
     private Vector3 _center;
+    private bool _isTrigger;
     private PhysicsWorld? _physics;
     private ColliderShape? _shape;
     private JitterBody? _body;
@@ -37,7 +38,18 @@ public abstract class Collider : Behaviour, IPhysicsListed
     }
 
     /// <summary>Hit by casts (while <see cref="PhysicsWorld.QueriesHitTriggers"/> is on) but never touching a body.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (value == _isTrigger)
+                return;
+            _isTrigger = value;
+            // A new shape drops the contacts the old one had and wakes what rested on it.
+            Rebuild();
+        }
+    }
 
     /// <summary>The body this collider belongs to, or null while it is static or not in the physics world.</summary>
     public Rigidbody? AttachedRigidbody { get; private set; }

@@ -44,6 +44,7 @@ public sealed class BodyTests
     [InlineData("moved")]
     [InlineData("disabled")]
     [InlineData("destroyed")]
+    [InlineData("made a trigger")]
     public void A_body_asleep_on_a_collider_falls_when_the_collider_goes(string how)
     {
         using var scene = new PhysicsScene();
@@ -60,6 +61,9 @@ public sealed class BodyTests
                 break;
             case "disabled":
                 ground.Enabled = false;
+                break;
+            case "made a trigger":
+                ground.IsTrigger = true;
                 break;
             default:
                 GameObject.DestroyImmediate(ground.GameObject);
