@@ -380,6 +380,8 @@ public sealed class Rigidbody : Behaviour, IPhysicsListed
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.AllowedMotion = _isKinematic ? MotionAxes.All : AllowedAxes(_constraints);
+        // A sleeping body would not notice that gravity may pull it now.
+        body.SetActivationState(true);
     }
 
     private static MotionAxes AllowedAxes(RigidbodyConstraints frozen)

@@ -75,6 +75,38 @@ public sealed class BodyTests
     }
 
     [Theory]
+    [InlineData("gravity")]
+    [InlineData("dynamic")]
+    [InlineData("unfrozen")]
+    public void A_body_asleep_in_the_air_falls_once_gravity_may_pull_it(string how)
+    {
+        using var scene = new PhysicsScene();
+        var body = scene.Body(new Vector3(0, 10, 0));
+        switch (how)
+        {
+            case "gravity":
+                body.UseGravity = false;
+                break;
+            case "dynamic":
+                body.IsKinematic = true;
+                break;
+            default:
+                body.Constraints = RigidbodyConstraints.FreezePositionY;
+                break;
+        }
+        scene.Run(200);
+        Assert.True(body.IsSleeping);
+        Assert.Equal(10, body.Transform.Position.Y);
+
+        body.UseGravity = true;
+        body.IsKinematic = false;
+        body.Constraints = RigidbodyConstraints.None;
+        scene.Run(25);
+
+        Assert.True(body.Transform.Position.Y < 9, "the body should fall once " + how + ", it is at " + body.Transform.Position);
+    }
+
+    [Theory]
     [InlineData(RigidbodyConstraints.FreezePositionX, 0)]
     [InlineData(RigidbodyConstraints.FreezePositionY, 1)]
     [InlineData(RigidbodyConstraints.FreezePositionZ, 2)]
