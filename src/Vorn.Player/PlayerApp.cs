@@ -106,7 +106,7 @@ public static class PlayerApp
             {
                 if (options.Screenshot is { } path && frame == options.EffectiveScreenshotFrame)
                 {
-                    screenshotSaved = backend.SaveScreenshot(path);
+                    screenshotSaved = backend.Display.SaveScreenshot(path);
                     if (screenshotSaved)
                         world.Log.Write(LogLevel.Info, "Screenshot of frame " + frame + " saved to " + Path.GetFullPath(path) + ".");
                 }

@@ -12,6 +12,7 @@ public static class Program
         new BundleCommand(),
         new ServeCommand(),
         new ContentCommand(),
+        new BankCommand(),
         new LogCommand(),
     ];
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine;
 
 namespace Vorn.UI;
@@ -10,8 +9,6 @@ namespace Vorn.UI;
 /// </summary>
 public sealed class UIContext
 {
-    private static readonly ConditionalWeakTable<World, UIContext> Contexts = [];
-
     private UIRoot? _root;
 
     private UIContext(World world)
@@ -22,7 +19,7 @@ public sealed class UIContext
 
     public static UIContext Current => For(World.RequireCurrent());
 
-    public static UIContext For(World world) => Contexts.GetValue(world, static w => new UIContext(w));
+    public static UIContext For(World world) => world.Services.GetOrAdd(static w => new UIContext(w));
 
     public World World { get; }
 

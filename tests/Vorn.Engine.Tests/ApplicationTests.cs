@@ -32,7 +32,7 @@ public sealed class ApplicationTests
         using var host = new HeadlessHost();
         var asked = 0;
         host.World.App.AddQuitHandler(() => ++asked > 1);
-        host.Backend.CloseRequested = true;
+        host.Backend.Display.CloseRequested = true;
 
         host.Step();
         Assert.False(host.World.QuitRequested);
@@ -94,7 +94,7 @@ public sealed class ApplicationTests
     public void The_screen_size_follows_the_backend_and_the_safe_area_defaults_to_the_screen()
     {
         using var host = new HeadlessHost();
-        host.Backend.ScreenSize = (800, 600);
+        host.Backend.Display.ScreenSize = (800, 600);
 
         host.Step();
 

@@ -41,6 +41,14 @@ public sealed class FrameOrderTests
         protected override void LateUpdate() => Journal.Add(Name + ".LateUpdate");
     }
 
+    /// <summary>A system that notes where it runs.</summary>
+    private sealed class PhaseRecorder(FramePhase phase) : IFrameSystem
+    {
+        public FramePhase Phase => phase;
+
+        public void Step(float deltaTime) => Journal.Add(phase.ToString());
+    }
+
     [Fact]
     public void Behaviours_of_different_kinds_are_called_in_creation_order_each_for_what_it_overrides()
     {
@@ -83,6 +91,25 @@ public sealed class FrameOrderTests
         journal.Clear();
         host.Step();
         Assert.Equal(["A.Update", "A.Routine", "A.LateUpdate", "A.OnPreRender"], journal);
+    }
+
+    [Fact]
+    public void Each_engine_phase_runs_at_its_place_in_the_frame()
+    {
+        using var host = new HeadlessHost(step: 0.02);
+        var systems = host.World.Services.Get<FrameSystems>();
+        // Added out of order: each still runs in its own phase.
+        systems.Add(new PhaseRecorder(FramePhase.Particles));
+        systems.Add(new PhaseRecorder(FramePhase.Animation));
+        systems.Add(new PhaseRecorder(FramePhase.Physics));
+        new GameObject("A").AddComponent<Ticking>();
+        host.Step();
+        var journal = Journal.Start();
+        host.World.MainThread.Post(() => Journal.Add("queue"));
+
+        host.Step();
+
+        Assert.Equal(["queue", "Physics", "A.Update", "A.Routine", "Animation", "A.LateUpdate", "Particles", "A.OnPreRender"], journal);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed class BootWindowTests : IDisposable
         Assert.False(left.IsShownOnRoot);
         Assert.True(left.Visible);
         Assert.True(right.IsShownOnRoot);
-        var texts = _t.Host.Backend.LastFrame!.Texts.ToList();
+        var texts = _t.Host.Backend.Display.LastFrame!.Texts.ToList();
         Assert.DoesNotContain("取消", texts);
         Assert.Contains("确定", texts);
 
@@ -118,14 +118,14 @@ public sealed class BootWindowTests : IDisposable
         _t.Host.Step();
         var at = ScreenCentreOf(right);
 
-        _t.Host.Backend.QueueInput(i =>
+        _t.Host.Backend.Input.Queue(i =>
         {
             i.MousePosition = at;
             i.SetButton(MouseButton.Left, true);
         });
         _t.Host.Step();
         Assert.True(right.IsPressed);
-        _t.Host.Backend.QueueInput(i =>
+        _t.Host.Backend.Input.Queue(i =>
         {
             i.MousePosition = new Vector2(2, 2);
             i.SetButton(MouseButton.Left, false);
@@ -145,7 +145,7 @@ public sealed class BootWindowTests : IDisposable
         _root.AddChild(panel);
         panel.Center(keepCentred: true);
 
-        _t.Host.Backend.ScreenSize = (1600, 700);
+        _t.Host.Backend.Display.ScreenSize = (1600, 700);
         _t.Host.Step();
 
         var rootSize = new Vector2(2340, 700 * 2340f / 1600);

@@ -54,13 +54,13 @@ public sealed class ComponentTests
         rich.Text = "g[color=#00ff00]h[/color]";
         t.Host.Step();
 
-        var texts = t.Host.Backend.LastFrame!.Commands.OfType<TextCommand>().ToList();
+        var texts = t.Host.Backend.Display.LastFrame!.Commands.OfType<TextCommand>().ToList();
         Assert.Equal(["one", "two", "g", "h"], texts.Select(c => c.Text));
         Assert.Equal([Color.Blue, Color.Blue, Color.White, Color.Green], texts.Select(c => c.Color));
 
         plain.Text = "three";
         t.Host.Step();
-        Assert.Equal(["three", "g", "h"], t.Host.Backend.LastFrame!.Texts);
+        Assert.Equal(["three", "g", "h"], t.Host.Backend.Display.LastFrame!.Texts);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class ComponentTests
         field.SetSize(400, 100);
         t.Host.Step();
 
-        var texts = t.Host.Backend.LastFrame!.Commands.OfType<TextCommand>().ToList();
+        var texts = t.Host.Backend.Display.LastFrame!.Commands.OfType<TextCommand>().ToList();
         Assert.Equal(["ab", "cd", "ef"], texts.Select(c => c.Text));
         Assert.Equal(Color.Red, texts[1].Color);
         Assert.True(texts[1].Position.X > texts[0].Position.X);
@@ -244,7 +244,7 @@ public sealed class ComponentTests
         loader.SetSize(200, 200);
         t.Host.Step();
 
-        var image = Assert.Single(t.Host.Backend.LastFrame!.Commands.OfType<ImageCommand>());
+        var image = Assert.Single(t.Host.Backend.Display.LastFrame!.Commands.OfType<ImageCommand>());
         Assert.Same(texture, image.Texture);
         Assert.Equal(new Rect(0, 0, 64, 32), image.Source);
         Assert.Equal(new Rect(0, 50, 200, 100), image.Destination);

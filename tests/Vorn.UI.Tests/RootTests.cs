@@ -13,7 +13,7 @@ public sealed class RootTests
     public void ContentScaleFitsTheDesignByTheChosenSide(int screenWidth, int screenHeight, ScreenMatchMode mode, float scale, float rootWidth, float rootHeight)
     {
         using var t = new UITestHost();
-        t.Host.Backend.ScreenSize = (screenWidth, screenHeight);
+        t.Host.Backend.Display.ScreenSize = (screenWidth, screenHeight);
         t.Host.Step();
         var root = UIRoot.Instance;
 
@@ -70,7 +70,7 @@ public sealed class RootTests
         bar.SetPosition(0, 100);
         t.Host.Step(2);
 
-        var commands = t.Host.Backend.LastFrame!.Commands;
+        var commands = t.Host.Backend.Display.LastFrame!.Commands;
         Assert.Equal("scene", Assert.IsType<TextCommand>(commands[0]).Text);
         Assert.Equal(new FillRectCommand(new Rect(50, 50, 200, 100), Color.Blue), commands[1]);
         var uiText = Assert.IsType<TextCommand>(commands[2]);
@@ -93,7 +93,7 @@ public sealed class RootTests
         UIRoot.Instance.AddChild(new UITextField { Text = "默认" });
         t.Host.Step();
 
-        var fonts = t.Host.Backend.LastFrame!.Commands.OfType<TextCommand>().Select(c => c.Font).ToArray();
+        var fonts = t.Host.Backend.Display.LastFrame!.Commands.OfType<TextCommand>().Select(c => c.Font).ToArray();
         Assert.Equal(new[] { "wqy-microhei", null }, fonts.AsEnumerable());
     }
 
@@ -149,7 +149,7 @@ public sealed class RootTests
         t.Host.Step(2);
 
         Assert.Same(root, UIRoot.Instance);
-        Assert.Contains("kept", t.Host.Backend.LastFrame!.Texts);
+        Assert.Contains("kept", t.Host.Backend.Display.LastFrame!.Texts);
         Assert.Single(t.World.Overlays);
     }
 }

@@ -50,12 +50,12 @@ internal sealed class UITestHost : IDisposable
     /// <summary>Clicks (press and release) at a screen point over two frames.</summary>
     public void Click(float x, float y)
     {
-        Host.Backend.QueueInput(i =>
+        Host.Backend.Input.Queue(i =>
         {
             i.MousePosition = new(x, y);
             i.SetButton(MouseButton.Left, true);
         });
-        Host.Backend.QueueInput(i => i.SetButton(MouseButton.Left, false));
+        Host.Backend.Input.Queue(i => i.SetButton(MouseButton.Left, false));
         Host.Step(2);
     }
 

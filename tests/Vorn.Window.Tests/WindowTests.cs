@@ -27,7 +27,7 @@ public sealed class WindowTests : IDisposable
             world.RunFrame();
 
         var path = Path.Combine(_dir, "placeholder.png");
-        Assert.True(backend.SaveScreenshot(path));
+        Assert.True(backend.Display.SaveScreenshot(path));
         var shot = Png.Load(path);
 
         Assert.Equal((640, 360), (shot.Width, shot.Height));
@@ -44,14 +44,14 @@ public sealed class WindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        if (backend.FontFiles.Cjk is null)
+        if (backend.Display.FontFiles.Cjk is null)
         {
             if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
                 Assert.Fail("CI=true requires a CJK font (Debian: fonts-wqy-microhei).");
             Assert.Skip("No CJK font file is installed (Debian: fonts-wqy-microhei).");
         }
         const string text = "启动中";
-        var file = backend.FontFileFor(text);
+        var file = backend.Display.FontFileFor(text);
         Assert.NotNull(file);
         Assert.Equal(".ttf", Path.GetExtension(file), ignoreCase: true);
         Assert.True(File.Exists(file));
@@ -80,7 +80,7 @@ public sealed class WindowTests : IDisposable
         using var world = new World(backend, new ManualClock());
         var log = new CaptureLogSink();
         world.Log.AddSink(log);
-        Assert.Null(backend.FontFileFor("Vorn"));
+        Assert.Null(backend.Display.FontFileFor("Vorn"));
 
         var first = Shoot(backend, "Vorn", "builtin-1.png");
         var blank = Shoot(backend, "", "builtin-blank.png");
@@ -97,7 +97,7 @@ public sealed class WindowTests : IDisposable
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
         var path = Path.Combine(_dir, "none.png");
-        Assert.False(backend.SaveScreenshot(path));
+        Assert.False(backend.Display.SaveScreenshot(path));
         Assert.False(File.Exists(path));
     }
 
@@ -108,9 +108,9 @@ public sealed class WindowTests : IDisposable
         using var backend = OpenWindow();
         var frame = new DrawList(640, 360, Vorn.Engine.Color.Blue);
         frame.FillRect(new Rect(10, 10, 100, 50), Vorn.Engine.Color.Red);
-        backend.Present(frame);
+        backend.Display.Present(frame);
         var path = Path.Combine(_dir, "sub", "shot");
-        Assert.True(backend.SaveScreenshot(path));
+        Assert.True(backend.Display.SaveScreenshot(path));
         var shot = Png.Load(path);
         Assert.Equal((255, 0, 0, 255), shot[20, 20]);
         Assert.Equal((0, 0, 255, 255), shot[200, 200]);
@@ -141,9 +141,9 @@ public sealed class WindowTests : IDisposable
         var frame = new DrawList(640, 360, Vorn.Engine.Color.Black);
         if (text.Length > 0)
             frame.Text(text, new Vector2(60, 60), 64, Vorn.Engine.Color.White);
-        backend.Present(frame);
+        backend.Display.Present(frame);
         var path = Path.Combine(_dir, name);
-        Assert.True(backend.SaveScreenshot(path));
+        Assert.True(backend.Display.SaveScreenshot(path));
         return Png.Load(path);
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Vorn.Engine;
 
 /// <summary>
@@ -8,12 +6,10 @@ namespace Vorn.Engine;
 /// </summary>
 internal sealed class LoadedBundles
 {
-    private static readonly ConditionalWeakTable<World, LoadedBundles> ByWorld = new();
-
     private readonly List<AssetBundle> _loaded = [];
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
-    public static LoadedBundles Of(World world) => ByWorld.GetOrCreateValue(world);
+    public static LoadedBundles Of(World world) => world.Services.Get<LoadedBundles>();
 
     public IReadOnlyList<AssetBundle> Loaded => _loaded;
 

@@ -29,6 +29,24 @@ public sealed class Material : EngineAsset
         _shader = shader;
     }
 
+    /// <summary>
+    /// A copy of <paramref name="source"/>: its shader, values and textures, which the copy then keeps
+    /// apart (give it another shader to draw the same look another way, an outline for instance).
+    /// </summary>
+    public Material(Material source) : base((source ?? throw new ArgumentNullException(nameof(source))).Name)
+    {
+        _shaderName = source._shaderName;
+        _shader = source._shader;
+        foreach (var (name, value) in source._floats)
+            _floats[name] = value;
+        foreach (var (name, value) in source._vectors)
+            _vectors[name] = value;
+        foreach (var (name, value) in source._textures)
+            _textures[name] = value;
+        foreach (var (name, value) in source._textureObjects)
+            _textureObjects[name] = value;
+    }
+
     public string ShaderName
     {
         get => _shaderName;
@@ -58,6 +76,9 @@ public sealed class Material : EngineAsset
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
     public IReadOnlyDictionary<string, string> Textures => _textures;
+
+    /// <summary>Whether the material's shader declares the property (false without a shader).</summary>
+    public bool HasProperty(string property) => Shader is { IsDestroyed: false } shader && shader.HasProperty(property);
 
     public float GetFloat(string property) => _floats.GetValueOrDefault(property);
 

@@ -2,14 +2,15 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// Shader source text with a name. The name is taken from a first line "// name: NAME"; without
-/// one it is the asset's file name. The window backend compiles the source as a GLSL 330 fragment
-/// shader (docs/rendering.md).
+/// one it is the asset's file name. The window display compiles the source as a GLSL 330 fragment
+/// shader (docs/rendering.md); its <c>uniform</c> declarations are the properties it declares.
 /// </summary>
 public sealed class Shader : EngineAsset
 {
     private const string NamePrefix = "// name:";
 
     private string _source;
+    private IReadOnlyDictionary<string, ShaderPropertyKind>? _properties;
 
     public Shader(string name, string source) : base(name) => _source = source;
 
@@ -22,11 +23,17 @@ public sealed class Shader : EngineAsset
         }
     }
 
+    /// <summary>The uniforms the source declares, by name, read from the source on first use; none once destroyed.</summary>
+    public IReadOnlyDictionary<string, ShaderPropertyKind> Properties => _properties ??= ShaderProperties.Declared(_source);
+
+    /// <summary>Whether the source declares a uniform of this name (a material's "has property").</summary>
+    public bool HasProperty(string name) => Properties.ContainsKey(name);
+
     /// <summary>
     /// Whether the backend can run this shader (the window backend compiles it to find out). A shader
     /// that cannot run makes copies through it plain copies.
     /// </summary>
-    public bool IsSupported => !IsDestroyed && (World.Current?.Backend.IsShaderSupported(this) ?? false);
+    public bool IsSupported => !IsDestroyed && (World.Current?.Backend.Display.IsShaderSupported(this) ?? false);
 
     /// <summary>The shader registered under <paramref name="name"/> in the current world (<see cref="Graphics.RegisterShader"/>), or null.</summary>
     public static Shader? Find(string name) => World.Current?.Rendering.FindShader(name);
@@ -48,5 +55,9 @@ public sealed class Shader : EngineAsset
         return new Shader(name, source);
     }
 
-    protected override void OnDestroy() => _source = "";
+    protected override void OnDestroy()
+    {
+        _source = "";
+        _properties = null;
+    }
 }

@@ -11,24 +11,30 @@ public sealed partial class World
     public bool QuitRequested { get; private set; }
 
     /// <summary>
-    /// One frame, always in this order: time, input, main-thread queue, starts, updates, routines,
-    /// late updates, drawing, then destruction and a pending scene load.
+    /// One frame, always in this order: time (and the audio device's clock), input, main-thread queue,
+    /// starts, the physics phase, updates, routines, the animation phase, late updates, the particles
+    /// phase, drawing, then destruction and a pending scene load.
     /// </summary>
     public void RunFrame()
     {
         MakeCurrent();
         Time.BeginFrame();
 
-        Backend.PollInput(Input);
-        App.SyncScreen(Backend.ScreenSize);
-        if (Backend.CloseRequested)
+        Backend.Audio.Advance(Time.RealtimeSinceStartup);
+
+        Backend.Input.Poll(Input);
+        App.SyncScreen(Backend.Display.ScreenSize);
+        if (Backend.Display.CloseRequested)
             App.RequestQuit();
 
         MainThread.Drain();
         StartPending();
+        _systems.RunFixed(Time.Time);
         InvokeStarted(_updaters, static b => b.Update());
         Routines.Resume();
+        _systems.Run(FramePhase.Animation, Time.DeltaTime);
         InvokeStarted(_lateUpdaters, static b => b.LateUpdate());
+        _systems.Run(FramePhase.Particles, Time.DeltaTime);
         Render();
         EndFrame();
     }
@@ -109,7 +115,7 @@ public sealed partial class World
         {
             Rendering.EndFrame();
         }
-        Backend.Present(frame);
+        Backend.Display.Present(frame);
     }
 
     /// <summary>Started, enabled drawables by sorting order; equal orders keep creation order.</summary>

@@ -23,6 +23,7 @@ public sealed partial class World : IDisposable
     private List<object> _destroyBatch = [];
     private readonly Dictionary<int, SceneDefinition> _scenes = [];
     private readonly World? _previous;
+    private readonly FrameSystems _systems;
     private SceneLoadOperation? _pendingScene;
     private bool _disposed;
 
@@ -39,6 +40,7 @@ public sealed partial class World : IDisposable
         Profiler = new Profiler();
         Input = new InputState();
         Services = new WorldServices(this);
+        _systems = Services.Get<FrameSystems>();
         _previous = _current;
         _current = this;
         _ambient.Value = this;

@@ -10,7 +10,7 @@ public static class GameLoop
     public static int Run(World world, int? maxFrames = null, double frameRate = 60, Action<int>? afterFrame = null)
     {
         var watch = Stopwatch.StartNew();
-        var pacer = new FramePacer(world.Backend.PacesFrames ? 0 : frameRate, () => watch.Elapsed);
+        var pacer = new FramePacer(world.Backend.Display.PacesFrames ? 0 : frameRate, () => watch.Elapsed);
         var frames = 0;
         while (!world.QuitRequested && (maxFrames is null || frames < maxFrames))
         {

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Vorn.Engine;
 
 /// <summary>
@@ -22,7 +20,6 @@ public sealed class WebRequest : IDisposable
     public const double DefaultIdleTimeoutSeconds = 8;
 
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
-    private static readonly ConditionalWeakTable<World, StrongBox<double>> IdleTimeouts = [];
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _abort = new();
@@ -49,11 +46,11 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public static double DefaultIdleTimeout
     {
-        get => World.Ambient is { } world && IdleTimeouts.TryGetValue(world, out var box) ? box.Value : DefaultIdleTimeoutSeconds;
+        get => World.Ambient is { } world && world.Services.TryGet<IdleTimeoutSetting>(out var setting) ? setting!.Seconds : DefaultIdleTimeoutSeconds;
         set
         {
             CheckIdleTimeout(value);
-            IdleTimeouts.AddOrUpdate(World.RequireCurrent(), new StrongBox<double>(value));
+            World.RequireCurrent().Services.Get<IdleTimeoutSetting>().Seconds = value;
         }
     }
 
@@ -235,6 +232,12 @@ public sealed class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation is not null)
             throw new InvalidOperationException("The web request for " + Url + " was already sent; create a new one to send again.");
+    }
+
+    /// <summary>The idle time-out a world set for its transfers.</summary>
+    private sealed class IdleTimeoutSetting
+    {
+        public double Seconds = DefaultIdleTimeoutSeconds;
     }
 }
 

@@ -16,6 +16,8 @@ public sealed class DrawList(int width, int height, Color clearColor)
     private readonly Recycled<SpriteCommand> _sprites = new();
     private readonly Recycled<TargetCommand> _targets = new();
     private readonly Recycled<BlitCommand> _blits = new();
+    private readonly Recycled<MeshCommand> _meshes = new();
+    private readonly MeshData _meshData = new();
 
     public int Width { get; private set; } = width;
 
@@ -48,6 +50,27 @@ public sealed class DrawList(int width, int height, Color clearColor)
         _commands.Add(_sprites.Take()?.Set(texture, source, quad, color, flipX, flipY, sortingOrder)
             ?? _sprites.Keep(new SpriteCommand(texture, source, quad, color, flipX, flipY, sortingOrder)));
 
+    /// <summary>
+    /// A batch of <paramref name="indexCount"/> / 3 triangles over <paramref name="vertexCount"/> vertices:
+    /// write the returned command's <see cref="MeshCommand.Vertices"/> (window pixels) and
+    /// <see cref="MeshCommand.Indices"/> (into those vertices), and its properties if any. The material's
+    /// values are taken now.
+    /// </summary>
+    public MeshCommand Mesh(int vertexCount, int indexCount, ITexture? texture, Material? material, int sortingOrder = 0, int slot = 0)
+    {
+        var command = (_meshes.Take() ?? _meshes.Keep(new MeshCommand(_meshData)))
+            .Set(texture, material?.CurrentState(), vertexCount, indexCount, sortingOrder, slot);
+        _commands.Add(command);
+        return command;
+    }
+
+    /// <summary>Takes back the command just recorded (a batch that turned out to show nothing).</summary>
+    internal void RemoveLast(DrawCommand command)
+    {
+        if (_commands.Count > 0 && ReferenceEquals(_commands[^1], command))
+            _commands.RemoveAt(_commands.Count - 1);
+    }
+
     public IEnumerable<string> Texts => _commands.OfType<TextCommand>().Select(t => t.Text);
 
     /// <summary>The camera drawing now; null outside cameras (no camera in the world, overlays, gizmos).</summary>
@@ -76,6 +99,8 @@ public sealed class DrawList(int width, int height, Color clearColor)
         _sprites.Reset();
         _targets.Reset();
         _blits.Reset();
+        _meshes.Reset();
+        _meshData.Reset();
         Camera = null;
         Target = null;
     }

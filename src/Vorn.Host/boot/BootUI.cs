@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Vorn.Engine;
 using Vorn.UI;
 
@@ -24,9 +23,7 @@ public static class BootUI
     private const string NotInitialised = "BootUI 未初始化";
 
     // One game per world: two worlds on two test threads each have their own windows.
-    private static readonly ConditionalWeakTable<World, State> PerWorld = [];
-
-    private static State S => PerWorld.GetValue(World.RequireCurrent(), static _ => new State());
+    private static State S => World.RequireCurrent().Services.Get<Holder>().State;
 
     internal static WinBootMain? MainUI => S.MainUI;
 
@@ -66,12 +63,12 @@ public static class BootUI
     /// </summary>
     public static void Destroy()
     {
-        var world = World.RequireCurrent();
-        if (!PerWorld.TryGetValue(world, out var s))
+        if (!World.RequireCurrent().Services.TryGet<Holder>(out var holder))
             return;
+        var s = holder!.State;
         s.MainUI?.Component.Dispose();
         s.PopUpUI?.Component.Dispose();
-        PerWorld.Remove(world);
+        holder.State = new State();
     }
 
     /// <summary>Clears the three lines, hides the progress bar and shows the main window.</summary>
@@ -174,6 +171,12 @@ public static class BootUI
             return s.PopUpUI;
         EngineLog.Error(NotInitialised);
         return null;
+    }
+
+    /// <summary>The world's boot windows; replaced whole when they are destroyed.</summary>
+    private sealed class Holder
+    {
+        public State State = new();
     }
 
     private sealed class State

@@ -1,3 +1,5 @@
+using Vorn.Engine;
+
 /// <summary>
 /// The boot component of scene 0. This part holds the flag that tells the game scene whether this
 /// boot has run: set at the first step of the boot routine, cleared by the teardown.
@@ -14,7 +16,7 @@ public sealed partial class Bootstrap
     /// <summary>True from the first step of the boot until its teardown, per running game.</summary>
     public static bool IsInited
     {
-        get => PerWorld<State>.Current.IsInited;
-        set => PerWorld<State>.Current.IsInited = value;
+        get => World.RequireCurrent().Services.Get<State>().IsInited;
+        set => World.RequireCurrent().Services.Get<State>().IsInited = value;
     }
 }

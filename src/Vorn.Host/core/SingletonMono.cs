@@ -8,21 +8,18 @@ namespace Core;
 /// </summary>
 public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>, new()
 {
-    // One world runs per thread, so the one instance is per thread too.
-    [ThreadStatic]
-    private static T? _instance;
-
     public static T Instance
     {
         get
         {
-            if (IsLive(_instance))
-                return _instance;
             var world = World.RequireCurrent();
+            var slot = world.Services.Get<Slot>();
+            if (slot.Instance.IsAlive())
+                return slot.Instance;
             var existing = world.FindObjectOfType<T>(includeInactive: true);
             if (existing is not null)
             {
-                _instance = existing;
+                slot.Instance = existing;
                 return existing;
             }
             var holder = new GameObject(world, typeof(T).Name);
@@ -34,15 +31,19 @@ public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>, n
     /// <summary>The creation hook. Subclasses that override it call it first.</summary>
     protected override void Awake()
     {
-        if (IsLive(_instance) && !ReferenceEquals(_instance, this))
+        var slot = World.Services.Get<Slot>();
+        if (slot.Instance.IsAlive() && !ReferenceEquals(slot.Instance, this))
         {
             GameObject.DestroyImmediate(GameObject);
             return;
         }
-        _instance = (T)this;
+        slot.Instance = (T)this;
         GameObject.KeepAcrossSceneLoads(GameObject);
     }
 
-    private static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] T? instance) =>
-        instance.IsAlive() && ReferenceEquals(instance.World, World.Current);
+    /// <summary>The world's one instance of <typeparamref name="T"/>.</summary>
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 }

@@ -15,7 +15,7 @@ public static class DontDestroyOnLoadManager
         public readonly Dictionary<GameObject, Action> _map = [];
     }
 
-    private static State Current => PerWorld<State>.Current;
+    private static State Current => World.RequireCurrent().Services.Get<State>();
 
     /// <summary>The registered holders, lowest priority first (a copy).</summary>
     public static IReadOnlyList<GameObjectHolder> Holders => [.. Current._ddolObjects];

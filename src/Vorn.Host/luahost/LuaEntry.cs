@@ -28,8 +28,8 @@ public sealed class LuaEntry : Behaviour
     /// <summary>Installed by a reload; taken and cleared by the next Lua entry that starts.</summary>
     public static Action<LuaEntry>? onluaVMReloaded
     {
-        get => PerWorld<State>.Current.onluaVMReloaded;
-        set => PerWorld<State>.Current.onluaVMReloaded = value;
+        get => World.RequireCurrent().Services.Get<State>().onluaVMReloaded;
+        set => World.RequireCurrent().Services.Get<State>().onluaVMReloaded = value;
     }
 
     public LuaEntry() => error_out = new ErrorOut(() => L?.MainState);

@@ -16,7 +16,7 @@ public static class Reloader
         public Action? ReloadEvent;
     }
 
-    private static State Current => PerWorld<State>.Current;
+    private static State Current => World.RequireCurrent().Services.Get<State>();
 
     /// <summary>True from the start of a reload until its end; scripts read and write it.</summary>
     public static bool InReload

@@ -33,13 +33,10 @@ public sealed partial class HttpUtility : Behaviour
 
     private static readonly CompositeFormat MarkerFormat = CompositeFormat.Parse(MARKER_PATTERN);
 
-    [ThreadStatic]
-    private static HttpUtility? _instance;
-
     private readonly List<DownloadPump> _transfers = [];
 
     /// <summary>The component that runs the download routines; null when there is none.</summary>
-    public static HttpUtility? Instance => _instance;
+    public static HttpUtility? Instance => World.Current is { } world && world.Services.TryGet<Running>(out var running) ? running!.Instance : null;
 
     /// <summary>
     /// Starts <see cref="DownloadInner"/> on <see cref="Instance"/>; without one, logs an error and does
@@ -47,12 +44,12 @@ public sealed partial class HttpUtility : Behaviour
     /// </summary>
     public static void DownloadFile(string url, string savepath, Action<bool>? callback, float limt_speed, Action<double, long, long>? speed_callback)
     {
-        if (_instance is null)
+        if (Instance is not { } instance)
         {
             EngineLog.Error("HttpUtility: no HttpUtility component is running downloads; cannot download into " + savepath);
             return;
         }
-        _instance.StartRoutine(_instance.DownloadInner(url, savepath, callback, limt_speed, speed_callback));
+        instance.StartRoutine(instance.DownloadInner(url, savepath, callback, limt_speed, speed_callback));
     }
 
     /// <summary>One resumable download, one step per frame where it waits. Reports through <paramref name="callback"/>.</summary>
@@ -78,7 +75,7 @@ public sealed partial class HttpUtility : Behaviour
         var pacing = new RetryPacing();
         while (true)
         {
-            var owner = _instance;
+            var owner = Instance;
             if (owner is null)
             {
                 EngineLog.Error(TAG + " no HttpUtility component is running downloads; cannot download " + url + " into " + savePath);
@@ -113,7 +110,7 @@ public sealed partial class HttpUtility : Behaviour
         }
     }
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => World.Services.Get<Running>().Instance = this;
 
     protected override void OnDestroy()
     {
@@ -121,8 +118,9 @@ public sealed partial class HttpUtility : Behaviour
         foreach (var transfer in _transfers)
             transfer.Dispose();
         _transfers.Clear();
-        if (ReferenceEquals(_instance, this))
-            _instance = null;
+        var running = World.Services.Get<Running>();
+        if (ReferenceEquals(running.Instance, this))
+            running.Instance = null;
     }
 
     /// <summary>
@@ -311,6 +309,12 @@ public sealed partial class HttpUtility : Behaviour
             if (_received > MaxBody)
                 throw new InvalidDataException("the probe's body is not needed");
         }
+    }
+
+    /// <summary>The world's component that runs the downloads.</summary>
+    private sealed class Running
+    {
+        public HttpUtility? Instance;
     }
 }
 #pragma warning restore CA1050

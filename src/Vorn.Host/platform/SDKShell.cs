@@ -22,7 +22,7 @@ public sealed class SDKShell
     /// <summary>The one shell of the running game; its activity is taken from the platform when it is created.</summary>
     public static SDKShell getInstance()
     {
-        var state = PerWorld<State>.Current;
+        var state = World.RequireCurrent().Services.Get<State>();
         return state.instance ??= new SDKShell(SdkPlatform.CurrentActivity());
     }
 
@@ -90,8 +90,8 @@ public static class SdkPlatform
     }
 
     /// <summary>The running game's activity; the desktop stand-in unless one was installed.</summary>
-    public static ISdkActivity CurrentActivity() => PerWorld<State>.Current.activity ??= new DesktopSdkActivity();
+    public static ISdkActivity CurrentActivity() => World.RequireCurrent().Services.Get<State>().activity ??= new DesktopSdkActivity();
 
     /// <summary>Installs the activity the next <see cref="SDKShell.getInstance"/> of this game uses (the player's options, tests).</summary>
-    public static void Install(ISdkActivity activity) => PerWorld<State>.Current.activity = activity;
+    public static void Install(ISdkActivity activity) => World.RequireCurrent().Services.Get<State>().activity = activity;
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Vorn.Engine;
 
 namespace Streaming;
@@ -13,12 +12,10 @@ public static class Streaming
 #pragma warning restore CA1724
 {
     // One game runs per world, so each world has its own manager set (a set never outlives its world).
-    private static readonly ConditionalWeakTable<World, Holder> PerWorld = [];
-
     private static Global? _G
     {
-        get => PerWorld.TryGetValue(World.RequireCurrent(), out var holder) ? holder.G : null;
-        set => PerWorld.GetOrCreateValue(World.RequireCurrent()).G = value;
+        get => World.RequireCurrent().Services.TryGet<Holder>(out var holder) ? holder!.G : null;
+        set => World.RequireCurrent().Services.Get<Holder>().G = value;
     }
 
     /// <summary>The current manager set, or null before <see cref="InitAsync"/> and after <see cref="Destroy"/>.</summary>

@@ -33,23 +33,12 @@ public sealed class ContentCommand : ICommand
         if (args.Count == 0)
             throw new UsageException("missing subcommand: build or patch. Run 'vorn content --help'.");
         var rest = args.Skip(1).ToList();
-        try
+        return SourceErrors.Report(() => args[0] switch
         {
-            return args[0] switch
-            {
-                "build" => Build(rest, context),
-                "patch" => Patch(rest, context),
-                _ => throw new UsageException("unknown subcommand '" + args[0] + "': use build or patch."),
-            };
-        }
-        catch (ContentSourceException ex)
-        {
-            throw new UsageException(ex.Message, CommandLine.UserError);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException(ex.Message, CommandLine.UserError);
-        }
+            "build" => Build(rest, context),
+            "patch" => Patch(rest, context),
+            _ => throw new UsageException("unknown subcommand '" + args[0] + "': use build or patch."),
+        });
     }
 
     private static int Build(List<string> args, CliContext context)
@@ -76,7 +65,7 @@ public sealed class ContentCommand : ICommand
         using var log = new PackLogCapture();
         var summary = new ContentBuilder(positional[0], positional[1], bootConfigUrl, log).Build();
         context.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"built {positional[1]}: {summary.Files} files in {summary.Packs} packs ({summary.InstalledPacks} installed); {summary.StreamingAssetsFiles} files in StreamingAssets, {summary.ServerFiles} in server"));
+            $"built {positional[1]}: {summary.Files} files in {summary.Packs} packs ({summary.InstalledPacks} installed); {summary.StreamingAssetsFiles} files in StreamingAssets ({summary.SoundBanks} sound banks), {summary.ServerFiles} in server"));
         return 0;
     }
 

@@ -43,14 +43,18 @@ internal sealed class ContentBuilder(string source, string output, string? bootC
         packOf[BundleManifestBundle] = description.BundleManifestPack;
 
         using var stage = new Stage();
+        var banks = description.Audio is { } audio ? AudioBanks.Build(SourceFiles.Join(source, audio.Folder), audio.Folder) : [];
         if (description.Lua is { } lua)
         {
             var pack = description.Pack(lua.Pack);
             if (!pack.Installed || pack.Kind != PackKind.Single)
                 throw new ContentSourceException(ContentDescription.FileName + ": $.lua.pack \"" + lua.Pack
                     + "\" must be an installed pack of type \"single\": the script loader opens " + Const.LUA_BASE_PACK + " as a file of its own in the streaming assets");
+            var scripts = ScriptPacks.Scripts(SourceFiles.Join(source, lua.Folder), lua.Folder);
+            if (description.Audio?.IdsModule is { } module)
+                AddIdsModule(scripts, module, banks, stage, lua.Folder);
             var scriptsPack = stage.File("lua_base.pack");
-            ScriptPacks.Write(ScriptPacks.Scripts(SourceFiles.Join(source, lua.Folder), lua.Folder), scriptsPack, null, log);
+            ScriptPacks.Write(scripts, scriptsPack, null, log);
             files[Const.LUA_BASE_PACK] = File.ReadAllBytes(scriptsPack);
             packOf[Const.LUA_BASE_PACK] = lua.Pack;
         }
@@ -74,8 +78,25 @@ internal sealed class ContentBuilder(string source, string output, string? bootC
         foreach (var (key, value) in description.BootConfig)
             bootConfig[key] = value;
         set.Write(ContentOutput.Server + "/" + ContentDescription.BootConfigFileName, ContentJson.Object(bootConfig));
+        foreach (var bank in banks)
+            set.Write(ContentOutput.StreamingAssets + "/" + AudioBanks.InstalledFolder + description.Audio!.Platform + "/" + bank.InstalledName, bank.File.Write());
         set.Commit();
-        return new BuildSummary(files.Count, description.Packs.Count, info.inAppPacks.Length, set.StreamingAssetsFiles, set.ServerFiles);
+        return new BuildSummary(files.Count, description.Packs.Count, info.inAppPacks.Length, set.StreamingAssetsFiles, set.ServerFiles, banks.Count);
+    }
+
+    /// <summary>The banks' ids as a Lua module in the base script pack, under the entry a require of <paramref name="module"/> asks for.</summary>
+    private static void AddIdsModule(SortedDictionary<string, string> scripts, string module, List<BuiltBank> banks, Stage stage, string luaFolder)
+    {
+        // The name the script loader looks the module up by.
+        var entry = ScriptsLoader.EntryName(module);
+        if (scripts.ContainsKey(entry))
+            throw new ContentSourceException(ContentDescription.FileName + ": $.audio.idsModule \"" + module + "\" is also a script of " + luaFolder
+                + " (both would be the entry " + entry + "); rename one");
+        var text = new StringWriter { NewLine = "\n" };
+        Vorn.Audio.AudioIdsLua.Write(banks.Select(b => b.File.Bank), text);
+        var file = stage.File("audio_ids.lua");
+        File.WriteAllText(file, text.ToString());
+        scripts[entry] = file;
     }
 
     private List<(BundleSource Bundle, string Pack)> CollectBundles(ContentDescription description)
@@ -165,12 +186,14 @@ internal sealed class ContentBuilder(string source, string output, string? bootC
             ?? throw new ContentSourceException("bundle " + bundle.Name + " does not load: " + log.LastError("unknown failure"));
         try
         {
-            foreach (var (asset, file) in bundle.Assets)
+            var shownAs = bundle.Assets.ToDictionary(a => a.Key, a => Path.GetRelativePath(source, a.Value).Replace('\\', '/'), StringComparer.Ordinal);
+            foreach (var (asset, file) in shownAs)
             {
                 if (loaded.LoadAsset<EngineAsset>(asset) is null)
-                    throw new ContentSourceException(Path.GetRelativePath(source, file).Replace('\\', '/') + " cannot be loaded as a "
+                    throw new ContentSourceException(file + " cannot be loaded as a "
                         + AssetKinds.FromPath(asset).ToString().ToLowerInvariant() + " asset: " + log.LastError("unknown failure"));
             }
+            Skeletons.Check(loaded, bundle.Name, shownAs);
         }
         finally
         {
@@ -248,4 +271,4 @@ internal sealed class ContentBuilder(string source, string output, string? bootC
     }
 }
 
-internal sealed record BuildSummary(int Files, int Packs, int InstalledPacks, int StreamingAssetsFiles, int ServerFiles);
+internal sealed record BuildSummary(int Files, int Packs, int InstalledPacks, int StreamingAssetsFiles, int ServerFiles, int SoundBanks);

@@ -12,11 +12,16 @@ public sealed record ContentDescription(
     string BundleManifestPack,
     IReadOnlyList<BundleDescription> Bundles,
     ScriptsDescription? Lua,
-    UiDescription? Ui)
+    UiDescription? Ui,
+    AudioDescription? Audio)
 {
     public const string FileName = "content.json";
     public const string FormatName = "vorn-content";
-    public const int FormatVersion = 1;
+
+    /// <summary>The newest version this builder reads; version 2 adds "audio", and version 1 descriptions read as before.</summary>
+    public const int FormatVersion = 2;
+
+    public const int AudioVersion = 2;
     public const string DefaultBootConfigUrl = "http://127.0.0.1:8600/" + BootConfigFileName;
 
     /// <summary>The boot configuration's file name in the server tree.</summary>
@@ -43,3 +48,8 @@ public sealed record BundleDescription(string Name, string Pack, IReadOnlyList<s
 public sealed record ScriptsDescription(string Folder, string Pack);
 
 public sealed record UiDescription(string Folder, string Prefix, string Pack);
+
+/// <param name="Folder">The bank sources, relative to the source folder.</param>
+/// <param name="Platform">The platform folder the banks are installed under ("Desktop" or "Android").</param>
+/// <param name="IdsModule">The Lua module (as scripts require it) that gets the banks' ids; none when null.</param>
+public sealed record AudioDescription(string Folder, string Platform, string? IdsModule);

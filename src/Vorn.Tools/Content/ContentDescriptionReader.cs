@@ -33,12 +33,12 @@ public static partial class ContentDescriptionReader
 
     private static ContentDescription Read(Node root)
     {
-        root.Keys("format", "version", "app", "bootConfigUrl", "bootConfig", "platformArgs", "packs", "bundleManifestPack", "bundles", "lua", "ui");
+        root.Keys("format", "version", "app", "bootConfigUrl", "bootConfig", "platformArgs", "packs", "bundleManifestPack", "bundles", "lua", "ui", "audio");
         if (root.String("format", required: true) != ContentDescription.FormatName)
             throw Fault("$.format must be \"" + ContentDescription.FormatName + "\"");
         var version = root.Int("version", required: true);
-        if (version != ContentDescription.FormatVersion)
-            throw Fault("$.version " + version.ToString(CultureInfo.InvariantCulture) + " is not supported (this builder reads version 1)");
+        if (version is < 1 or > ContentDescription.FormatVersion)
+            throw Fault("$.version " + version.ToString(CultureInfo.InvariantCulture) + " is not supported (this builder reads versions 1 and 2)");
 
         var app = ReadApp(root.Object("app", required: true)!);
         var bootConfigUrl = root.String("bootConfigUrl") ?? ContentDescription.DefaultBootConfigUrl;
@@ -68,6 +68,7 @@ public static partial class ContentDescriptionReader
 
         var lua = root.Object("lua") is { } luaNode ? ReadScripts(luaNode, packNames) : null;
         var ui = root.Object("ui") is { } uiNode ? ReadUi(uiNode, packNames) : null;
+        var audio = root.Object("audio") is { } audioNode ? ReadAudio(audioNode, version, lua) : null;
         return new ContentDescription(
             app,
             bootConfigUrl,
@@ -77,7 +78,8 @@ public static partial class ContentDescriptionReader
             PackRef(root, "bundleManifestPack", packNames),
             bundles,
             lua,
-            ui);
+            ui,
+            audio);
     }
 
     /// <summary>
@@ -213,6 +215,29 @@ public static partial class ContentDescriptionReader
         return new UiDescription(folder, prefix, PackRef(node, "pack", packs));
     }
 
+    private static AudioDescription ReadAudio(Node node, int version, ScriptsDescription? lua)
+    {
+        if (version < ContentDescription.AudioVersion)
+            throw Fault(node.Where + " needs \"version\": " + ContentDescription.AudioVersion.ToString(CultureInfo.InvariantCulture)
+                + " (a version 1 description has no audio section)");
+        node.Keys("folder", "platform", "idsModule");
+        var folder = node.String("folder", required: true)!;
+        SourcePath(folder, node.PathOf("folder"), folderAllowed: false);
+        var platform = node.String("platform") ?? AudioBanks.DesktopFolder;
+        if (!AudioBanks.PlatformFolders.Contains(platform, StringComparer.Ordinal))
+            throw Fault(node.PathOf("platform") + " \"" + platform + "\" must be one of " + string.Join(", ", AudioBanks.PlatformFolders.Select(p => "\"" + p + "\""))
+                + " (the folder the client looks for its banks in)");
+        var module = node.String("idsModule");
+        if (module is not null)
+        {
+            if (!ModulePattern().IsMatch(module))
+                throw Fault(node.PathOf("idsModule") + " \"" + module + "\" must be a module name as scripts require it: names of letters, digits and '_' joined by '.'");
+            if (lua is null)
+                throw Fault(node.PathOf("idsModule") + " needs a $.lua section: the ids module goes into the base script pack");
+        }
+        return new AudioDescription(folder, platform, module);
+    }
+
     private static List<KeyValuePair<string, string>> ReadBootConfig(Node? node)
     {
         // The server's own address by default, so any port the content is served on is the content root.
@@ -293,12 +318,18 @@ public static partial class ContentDescriptionReader
     [GeneratedRegex("^[A-Za-z0-9_-]+(/[A-Za-z0-9_-]+)*$")]
     private static partial Regex UiPrefixPattern();
 
+    [GeneratedRegex("^[A-Za-z0-9_]+(\\.[A-Za-z0-9_]+)*$")]
+    private static partial Regex ModulePattern();
+
     /// <summary>A JSON element with the path that names it in error lines.</summary>
     private sealed class Node(JsonElement element, string path)
     {
         public JsonElement Element { get; } = element.ValueKind == JsonValueKind.Object
             ? element
             : throw Fault(path + " must be a JSON object");
+
+        /// <summary>The element's own path ("$.audio").</summary>
+        public string Where => path;
 
         public string PathOf(string key) => path + "." + key;
 

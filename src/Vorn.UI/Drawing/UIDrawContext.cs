@@ -30,7 +30,7 @@ internal readonly struct UIDrawContext(DrawList frame, float scale, UIConfig con
         var backend = World.Current?.Backend;
         if (backend is null || Scale <= 0)
             return TextMetrics.EstimateWidth(text, size);
-        return backend.MeasureText(text, size * Scale, Config.ResolveFont(font)).X / Scale;
+        return backend.Display.MeasureText(text, size * Scale, Config.ResolveFont(font)).X / Scale;
     }
 
     /// <summary>One line of text at a root position, with the font size in design units.</summary>

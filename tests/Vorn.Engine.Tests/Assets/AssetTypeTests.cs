@@ -159,6 +159,6 @@ public sealed class AssetTypeTests : IDisposable
         Assert.NotNull(root.Transform.Find("Hidden/Deep"));
         Assert.Equal(2, _host.World.FindObjectsOfType<TextLabel>().Count(l => l.Enabled));
         // Both copies draw their enabled label.
-        Assert.Equal(["Hello", "Hello"], _host.Backend.LastFrame!.Texts);
+        Assert.Equal(["Hello", "Hello"], _host.Backend.Display.LastFrame!.Texts);
     }
 }

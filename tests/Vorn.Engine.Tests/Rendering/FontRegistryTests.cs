@@ -102,7 +102,7 @@ public sealed class FontRegistryTests : IDisposable
     [InlineData("ab\nabcd", 10, 22, 22.5f)]
     public void HeadlessMeasuresWithTheDocumentedEstimate(string text, float size, float width, float height)
     {
-        var measured = _host.Backend.MeasureText(text, size, "any");
+        var measured = _host.Backend.Display.MeasureText(text, size, "any");
         Assert.Equal(width, measured.X, 3);
         Assert.Equal(height, measured.Y, 3);
     }

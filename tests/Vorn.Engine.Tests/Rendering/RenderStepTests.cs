@@ -9,7 +9,7 @@ public sealed class RenderStepTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private DrawList Frame => _host.Backend.LastFrame!;
+    private DrawList Frame => _host.Backend.Display.LastFrame!;
 
     private static Texture NewTexture(string name, int width, int height) => TestTextures.Solid(name, width, height);
 

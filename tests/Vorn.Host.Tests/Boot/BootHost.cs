@@ -16,7 +16,7 @@ internal sealed class BootHost : IDisposable
     public BootHost(int width = 2340, int height = 1080)
     {
         Host = new HeadlessHost(new AppSettings { PersistentDataPath = PersistentPath });
-        Host.Backend.ScreenSize = (width, height);
+        Host.Backend.Display.ScreenSize = (width, height);
         BootPackage.Register(Host.World);
         // The application follows the backend's screen at the start of a frame.
         Host.Step();
@@ -44,12 +44,12 @@ internal sealed class BootHost : IDisposable
     public void Click(UIObject target)
     {
         var at = UIRoot.Instance.RootToScreen(target.LocalToRoot(target.Size / 2));
-        Host.Backend.QueueInput(i =>
+        Host.Backend.Input.Queue(i =>
         {
             i.MousePosition = at;
             i.SetButton(MouseButton.Left, true);
         });
-        Host.Backend.QueueInput(i => i.SetButton(MouseButton.Left, false));
+        Host.Backend.Input.Queue(i => i.SetButton(MouseButton.Left, false));
         Host.Step(2);
     }
 

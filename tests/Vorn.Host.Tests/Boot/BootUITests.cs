@@ -87,7 +87,7 @@ public sealed class BootUITests : IDisposable
         BootUI.SetMainContent(2, "启动中");
         BootUI.SetMainVersionText("Android_1.2.3");
         _t.Host.Step();
-        var texts = _t.Host.Backend.LastFrame!.Texts.ToList();
+        var texts = _t.Host.Backend.Display.LastFrame!.Texts.ToList();
         Assert.Contains("启动中", texts);
         Assert.Contains("Android_1.2.3", texts);
         Assert.DoesNotContain("b", texts);
@@ -301,7 +301,7 @@ public sealed class BootUITests : IDisposable
         BootUI.TweenMainProgress(50, 10f, () => tweened++);
 
         BootUI.Destroy();
-        _t.Host.Backend.ScreenSize = (1600, 1080);
+        _t.Host.Backend.Display.ScreenSize = (1600, 1080);
         _t.Host.Step();
 
         Assert.False(BootUI.IsInitialised);

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Text.Json.Nodes;
+using Vorn.Audio;
 using Vorn.Tools.Cli;
 using Vorn.Tools.Commands;
 using Vorn.Tools.Tests.Content;
@@ -66,6 +68,27 @@ public sealed class ControlCharacterTests : IDisposable
 
         Assert.Equal(0, list.Code);
         Assert.StartsWith(@"invoice\u202Efdp.txt" + "\tTextAsset\t1\n", list.Out, StringComparison.Ordinal);
+        AssertNoControls(list.Out);
+    }
+
+    [Fact]
+    public void Bank_list_escapes_names_and_keeps_one_item_a_line()
+    {
+        File.WriteAllBytes(Path.Combine(_root, "beep.wav"), AudioSource.SineWav(880, 0.05));
+        var source = new JsonObject
+        {
+            ["name"] = "Sfx",
+            ["sounds"] = new JsonArray(new JsonObject { ["name"] = "Beep", ["file"] = "beep.wav" }),
+            ["events"] = new JsonArray(new JsonObject { ["name"] = Hostile, ["actions"] = new JsonArray(new JsonObject { ["type"] = "play", ["target"] = "Beep" }) }),
+        };
+        File.WriteAllText(Path.Combine(_root, "Sfx.json"), source.ToJsonString());
+        var build = ContentRun.Vorn("bank", "build", Path.Combine(_root, "Sfx.json"), Path.Combine(_root, "Sfx.vbank"));
+        Assert.True(build.Code == 0, build.Error);
+
+        var list = ContentRun.Vorn("bank", "list", Path.Combine(_root, "Sfx.vbank"));
+
+        Assert.Equal(0, list.Code);
+        Assert.Equal("event " + Escaped + " (" + AudioIds.FromName(Hostile) + "): play Beep", list.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
         AssertNoControls(list.Out);
     }
 

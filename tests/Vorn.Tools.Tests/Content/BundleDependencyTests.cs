@@ -43,7 +43,8 @@ public sealed class BundleDependencyTests : IDisposable
             var bundles = d["bundles"]!.AsArray();
             // The text bundle is split in two, so that four bundles can make a diamond.
             bundles[1]!["assets"] = new JsonArray("Assets/Res/Text/welcome.txt", "Assets/Res/Text/items.json");
-            bundles.Add(new JsonObject { ["name"] = Credits, ["pack"] = "base", ["assets"] = new JsonArray("Assets/Res/Text/credits.txt") });
+            // Fourth, whatever the demo declares after its first three.
+            bundles.Insert(3, new JsonObject { ["name"] = Credits, ["pack"] = "base", ["assets"] = new JsonArray("Assets/Res/Text/credits.txt") });
             string[] deps = [shaderDeps, textDeps, texturesDeps, creditsDeps];
             for (var i = 0; i < deps.Length; i++)
                 bundles[i]!["deps"] = new JsonArray(deps[i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(n => (JsonNode)n).ToArray());

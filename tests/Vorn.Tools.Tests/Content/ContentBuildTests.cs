@@ -76,9 +76,7 @@ public sealed class ContentBuildTests : IDisposable
 
         var result = ContentRun.Vorn("content", "build", source, At("out"));
 
-        Assert.Equal(1, result.Code);
-        Assert.Equal("", result.Out);
-        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = result.ErrorLine();
         Assert.StartsWith("vorn content: ", line, StringComparison.Ordinal);
         Assert.Contains(expected, line, StringComparison.Ordinal);
         Assert.False(Directory.Exists(At("out")));

@@ -1,13 +1,23 @@
 using System.Text.Json.Nodes;
 using Vorn.Engine;
 using Vorn.Tools.Cli;
+using Xunit;
 
 namespace Vorn.Tools.Tests.Content;
 
 /// <summary>Runs vorn commands in-process and finds the demo source; helpers shared by the content tests.</summary>
 internal static class ContentRun
 {
-    public sealed record Result(int Code, string Out, string Error);
+    public sealed record Result(int Code, string Out, string Error)
+    {
+        /// <summary>The one line a failed command printed on standard error, once its exit code and its silence on standard output are checked.</summary>
+        public string ErrorLine(int code = CommandLine.UserError)
+        {
+            Assert.Equal(code, Code);
+            Assert.Equal("", Out);
+            return Assert.Single(Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
 
     public static Result Vorn(params string[] args)
     {
@@ -41,6 +51,13 @@ internal static class ContentRun
         var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         edit(json);
         File.WriteAllText(path, json.ToJsonString());
+    }
+
+    /// <summary>Opens a bundle where the file registry points for an installed pack: at its offset in the pack file.</summary>
+    public static AssetBundle OpenFromPack(string packFile, string bundle)
+    {
+        var offset = VornFilePacker.FromFile(packFile)!.getFileOffset(bundle);
+        return AssetBundle.LoadFromFile(packFile, (ulong)offset) ?? throw new InvalidOperationException(bundle + " does not open from " + packFile);
     }
 
     /// <summary>Every file below a folder: relative path → bytes.</summary>

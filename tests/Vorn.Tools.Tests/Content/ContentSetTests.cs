@@ -1,6 +1,9 @@
+using System.Numerics;
 using System.Text;
 using Streaming;
+using Vorn.Audio;
 using Vorn.Engine;
+using Vorn.Skeleton;
 using Vorn.UI;
 using Xunit;
 
@@ -13,6 +16,10 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
 
     private static readonly string[] DemoAssets =
     [
+        "assets/res/characters/walker.atlas.json\tassetbundle/characters.bundle",
+        "assets/res/characters/walker.png\tassetbundle/characters.bundle",
+        "assets/res/characters/walker.skel.json\tassetbundle/characters.bundle",
+        "assets/res/effects/soft_dot.png\tassetbundle/effects.bundle",
         "assets/res/shadervariants.shadervariants\tassetbundle/shader_collection.bundle",
         "assets/res/text/credits.txt\tassetbundle/text.bundle",
         "assets/res/text/items.json\tassetbundle/text.bundle",
@@ -32,6 +39,7 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
     {
         Assert.Equal(
             [
+                "StreamingAssets/Audio/GeneratedSoundBanks/Desktop/Demo.vbank", "StreamingAssets/Audio/GeneratedSoundBanks/Desktop/Init.vbank",
                 "StreamingAssets/Version.json", "StreamingAssets/asset_pack_info.json", "StreamingAssets/base.pack",
                 "StreamingAssets/boot_config.txt", "StreamingAssets/lua/lua_base.pack", "StreamingAssets/pa.json",
                 "server/" + Remote + "extra.pack", "server/" + Remote + "extra/assetbundle/textures.bundle", "server/boot_config.json",
@@ -95,7 +103,8 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         var installed = VornFilePacker.FromFile(Path.Combine(demo.StreamingAssets, "base.pack"));
         Assert.NotNull(installed);
         Assert.Equal(
-            ["assetbundle/bundle_manifest.json_bundle", "assetbundle/shader_collection.bundle", "assetbundle/text.bundle",
+            ["assetbundle/bundle_manifest.json_bundle", "assetbundle/characters.bundle", "assetbundle/effects.bundle",
+             "assetbundle/shader_collection.bundle", "assetbundle/text.bundle",
              "assetbundle/ui/game.bundle", "assetbundle/ui_bytes.bundle"],
             installed.ListRecords()!.Select(r => r.Name));
         Assert.False(File.Exists(Path.Combine(demo.Server, Remote, "base.pack")));
@@ -167,11 +176,90 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         using var world = ContentRun.NewWorld();
         var pack = VornFilePacker.FromFile(Path.Combine(demo.StreamingAssets, "lua", "lua_base.pack"));
         Assert.NotNull(pack);
-        Assert.Equal(["core/entry/lua_entry.bytes", "game/clock.bytes", "game/screen.bytes", "game/update.bytes"], pack.ListRecords()!.Select(r => r.Name));
+        Assert.Equal(["core/entry/lua_entry.bytes", "game/audio_ids.bytes", "game/clock.bytes", "game/screen.bytes", "game/update.bytes"], pack.ListRecords()!.Select(r => r.Name));
         Assert.False(pack.HasExtData);
         Assert.Equal(File.ReadAllBytes(Path.Combine(ContentRun.DemoSource, "Lua", "core", "entry", "lua_entry.lua")), pack.GetFile("core/entry/lua_entry.bytes"));
         Assert.Contains("update", Encoding.UTF8.GetString(pack.GetFile("core/entry/lua_entry.bytes")!), StringComparison.Ordinal);
         VornFilePacker.ReleaseAll();
+    }
+
+    [Fact]
+    public void The_character_skeleton_and_the_particle_dot_read_back_from_their_bundles()
+    {
+        using var world = ContentRun.NewWorld();
+        var info = PackInfo;
+        var characters = OpenBundle(info, "assetbundle/characters.bundle");
+        var atlasBytes = characters.LoadAsset<TextAsset>("assets/res/characters/walker.atlas.json")!.Bytes;
+        var skeletonBytes = characters.LoadAsset<TextAsset>("assets/res/characters/walker.skel.json")!.Bytes;
+        Assert.Equal(File.ReadAllBytes(Path.Combine(ContentRun.DemoSource, "Assets", "Res", "Characters", "walker.skel.json")), skeletonBytes);
+
+        var atlas = AtlasReader.Read("walker.atlas.json", atlasBytes);
+        var data = SkeletonReader.Read("walker.skel.json", skeletonBytes, _ => atlas);
+        Assert.Equal(["root", "body", "head", "arm_left", "arm_right", "leg_left", "leg_right"], data.Bones.Select(b => b.Name));
+        Assert.Equal(["idle", "walk"], data.Animations.Select(a => a.Name));
+        var page = characters.LoadAsset<Texture>("assets/res/characters/" + atlas.Pages[0].Image)!;
+        Assert.Equal((atlas.Pages[0].Width, atlas.Pages[0].Height), (page.Width, page.Height));
+
+        // Both animations loop without a jump: every bone is posed alike at the start and the end.
+        foreach (var animation in data.Animations)
+        {
+            var start = Pose(data, animation.Name, 0);
+            var end = Pose(data, animation.Name, animation.Duration);
+            Assert.All(start.Zip(end), p => Assert.True(Vector2.Distance(p.First, p.Second) < 1e-3f, animation.Name + ": " + p.First + " vs " + p.Second));
+        }
+
+        var dot = OpenBundle(info, "assetbundle/effects.bundle").LoadAsset<Texture>("assets/res/effects/soft_dot.png")!;
+        Assert.Equal((32, 32), (dot.Width, dot.Height));
+        var pixels = dot.Pixels!;
+        Assert.True(pixels[(16 * 32 + 16) * 4 + 3] > 240, "the dot is opaque in the middle");
+        Assert.Equal(0, pixels[3]);
+        AssetBundle.UnloadAllAssetBundles(true);
+        VornFilePacker.ReleaseAll();
+    }
+
+    [Fact]
+    public void The_demo_banks_load_from_the_installed_folder_and_the_ambience_follows_its_parameter()
+    {
+        using var engine = new AudioEngine(new AudioSettings { DefaultBankPath = Path.Combine(demo.StreamingAssets, "Audio", "GeneratedSoundBanks", "Desktop") });
+        Assert.Equal(AudioResult.Success, engine.LoadInitBank(false));
+        Assert.Equal(AudioResult.Success, AudioSource.Load(engine, "Demo"));
+        const ulong player = 1;
+        Assert.Equal(AudioResult.Success, engine.RegisterObject(player));
+        string[] events = ["Play_Click", "Play_Ambience", "Stop_Ambience", "Play_Footstep", "Play_Music", "Stop_Music", "Music_To_Menu", "Music_To_Game"];
+        foreach (var name in events)
+            Assert.NotEqual(0u, engine.PostEvent(AudioIds.FromName(name), player, AudioCallbackType.None, null));
+        engine.StopAll(player);
+        Render(engine, 0.1);
+
+        Assert.NotEqual(0u, engine.PostEvent(AudioIds.FromName("Play_Ambience"), player, AudioCallbackType.None, null));
+        var loud = Rms(Render(engine, 1.5).AsSpan()[^4800..]);
+        Assert.Equal(AudioResult.Success, engine.SetParameter(AudioIds.FromName("Ambience_Volume"), 0, player, bypassInterpolation: true));
+        var silent = Rms(Render(engine, 0.5).AsSpan()[^4800..]);
+        Assert.True(loud > 0.01 && silent < loud / 1000, "ambience at the default volume " + loud + ", at 0 " + silent);
+    }
+
+    private static Vector2[] Pose(SkeletonData data, string animation, float time)
+    {
+        var skeleton = new SkeletonAnimation(data) { AnimationName = animation, Loop = false };
+        skeleton.Initialize();
+        skeleton.Update(time);
+        return skeleton.Skeleton.Bones.Select(b => new Vector2(b.WorldX, b.WorldY)).ToArray();
+    }
+
+    private static float[] Render(AudioEngine engine, double seconds)
+    {
+        var buffer = new float[(int)(seconds * AudioEngine.SampleRate) * 2];
+        engine.Render(buffer);
+        engine.DeliverCallbacks();
+        return buffer;
+    }
+
+    private static double Rms(ReadOnlySpan<float> samples)
+    {
+        var sum = 0.0;
+        foreach (var sample in samples)
+            sum += sample * sample;
+        return Math.Sqrt(sum / samples.Length);
     }
 
     private BundleManifest ReadBundleManifest()
@@ -190,11 +278,7 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         var pack = info.packs.Single(p => p.details.Any(d => d.name == name));
         AssetBundle? bundle;
         if (info.inAppPacks.Contains(pack.name) && pack.type == AssetPackType.Pack)
-        {
-            var path = Path.Combine(demo.StreamingAssets, pack.name + ".pack");
-            var offset = VornFilePacker.FromFile(path)!.getFileOffset(name);
-            bundle = AssetBundle.LoadFromFile(path, (ulong)offset);
-        }
+            bundle = ContentRun.OpenFromPack(Path.Combine(demo.StreamingAssets, pack.name + ".pack"), name);
         else
         {
             bundle = AssetBundle.LoadFromFile(Path.Combine(demo.Server, Remote, pack.name, name));

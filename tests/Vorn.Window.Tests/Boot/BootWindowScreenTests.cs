@@ -43,7 +43,7 @@ public sealed class BootWindowScreenTests : IDisposable
         var bright = CountBright(shot.Png, line, 170);
         Assert.True(bright > 40, "solid light strokes in the line (" + bright + " pixels)");
         Assert.Equal(0, CountBright(blankLine.Png, line, 170));
-        Assert.Equal(t.Backend.FontFiles.Cjk is { } cjk ? Path.GetFileNameWithoutExtension(cjk) : null, FontStem(t.Backend.FontFileFor("启动中")));
+        Assert.Equal(t.Backend.Display.FontFiles.Cjk is { } cjk ? Path.GetFileNameWithoutExtension(cjk) : null, FontStem(t.Backend.Display.FontFileFor("启动中")));
 
         // Three different ideographs: a font without them draws one stand-in three times.
         var em = line.Height;
@@ -158,7 +158,7 @@ public sealed class BootWindowScreenTests : IDisposable
 
     private static void RequireCjkFont(RaylibBackend backend)
     {
-        if (backend.FontFiles.Cjk is not null)
+        if (backend.Display.FontFiles.Cjk is not null)
             return;
         if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
             Assert.Fail("CI=true requires a CJK font (Debian: fonts-wqy-microhei).");
@@ -226,7 +226,7 @@ public sealed class BootWindowScreenTests : IDisposable
         public (string Path, Png Png) Shoot(string name)
         {
             var path = System.IO.Path.Combine(_dir, name);
-            Assert.True(Backend.SaveScreenshot(path));
+            Assert.True(Backend.Display.SaveScreenshot(path));
             return (path, Png.Load(path));
         }
 

@@ -31,12 +31,33 @@ public sealed class DrawingWindowTests : IDisposable
         void main() { finalColor = vec4(_Amount, vorn_Pass == 1 ? 1.0 : 0.0, _Tint.b, 1.0); }
         """;
 
+    private const string FillShader = """
+        // name: Test/Fill
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _FillColor;
+        uniform float _FillPhase;
+        out vec4 finalColor;
+        void main() { vec4 c = texture(texture0, fragTexCoord) * fragColor; finalColor = vec4(mix(c.rgb, _FillColor.rgb, _FillPhase), 1.0); }
+        """;
+
     private readonly string _dir = Directory.CreateTempSubdirectory("vorn-drawing-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private RaylibBackend OpenWindow() =>
         new(new RaylibWindowOptions { Width = 640, Height = 360, TargetFps = 0, Resizable = false, Title = "Vorn drawing test", FontCacheDirectory = Path.Combine(_dir, "font-cache") });
+
+    /// <summary>A world on the window with a log the test reads.</summary>
+    private static World NewWorld(RaylibBackend backend, out CaptureLogSink log)
+    {
+        var world = new World(backend, new ManualClock());
+        log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        return world;
+    }
 
     /// <summary>An image whose top half has one colour and bottom half another.</summary>
     private static Texture TwoTone(int width, int height, Color top, Color bottom)
@@ -66,7 +87,7 @@ public sealed class DrawingWindowTests : IDisposable
     private Png Shoot(RaylibBackend backend, string name)
     {
         var path = Path.Combine(_dir, name);
-        Assert.True(backend.SaveScreenshot(path));
+        Assert.True(backend.Display.SaveScreenshot(path));
         return Png.Load(path);
     }
 
@@ -109,9 +130,7 @@ public sealed class DrawingWindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        using var world = new World(backend, new ManualClock());
-        var log = new CaptureLogSink();
-        world.Log.AddSink(log);
+        using var world = NewWorld(backend, out var log);
         var camera = OrthoCamera(new Color(0, 0, 0.2f));
         var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
         sprite.Texture = TwoTone(100, 100, Color.Red, Color.Red);
@@ -161,9 +180,7 @@ public sealed class DrawingWindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        using var world = new World(backend, new ManualClock());
-        var log = new CaptureLogSink();
-        world.Log.AddSink(log);
+        using var world = NewWorld(backend, out var log);
         var camera = OrthoCamera(Color.Blue);
         var effect = camera.GameObject.AddComponent<ShaderEffect>();
         effect.Material = new Material(Shader.FromSource("broken", "#version 330\nvoid main() { this is not glsl; }"));
@@ -202,11 +219,11 @@ public sealed class DrawingWindowTests : IDisposable
         AssertPixel(shot, 450, 110, Color.Red);
         AssertPixel(shot, 450, 170, Color.Green);
         AssertPixel(shot, 545, 140, Color.Red);
-        Assert.Equal(1, backend.UploadedTextureCount);
+        Assert.Equal(1, backend.Display.UploadedTextureCount);
 
         texture.Destroy();
         world.RunFrame();
-        Assert.Equal(0, backend.UploadedTextureCount);
+        Assert.Equal(0, backend.Display.UploadedTextureCount);
     }
 
     [Fact]
@@ -214,19 +231,17 @@ public sealed class DrawingWindowTests : IDisposable
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
-        if (backend.FontFiles.Cjk is null)
+        if (backend.Display.FontFiles.Cjk is null)
         {
             if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
                 Assert.Fail("CI=true requires a CJK font (Debian: fonts-wqy-microhei).");
             Assert.Skip("No CJK font file is installed (Debian: fonts-wqy-microhei).");
         }
-        using var world = new World(backend, new ManualClock());
-        var log = new CaptureLogSink();
-        world.Log.AddSink(log);
+        using var world = NewWorld(backend, out var log);
         const string text = "启动中";
-        Assert.NotNull(backend.Fonts.Lookup("Microsoft YaHei"));
-        var file = backend.FontFileFor(text, "Microsoft YaHei");
-        Assert.Equal(backend.FontFileFor(text), file);
+        Assert.NotNull(backend.Display.Fonts.Lookup("Microsoft YaHei"));
+        var file = backend.Display.FontFileFor(text, "Microsoft YaHei");
+        Assert.Equal(backend.Display.FontFileFor(text), file);
 
         Png Draw(string content, string? font, string name)
         {
@@ -245,7 +260,7 @@ public sealed class DrawingWindowTests : IDisposable
         Assert.True(glyphs[1].CountDifferent(glyphs[2], 40, 40, 120, 120) > 300);
         Assert.Empty(log.Lines(LogLevel.Warning));
 
-        var size = backend.MeasureText(text, 64, "Microsoft YaHei");
+        var size = backend.Display.MeasureText(text, 64, "Microsoft YaHei");
         Assert.InRange(size.X, 150, 230);
         Assert.InRange(size.Y, 60, 70);
 
@@ -261,15 +276,122 @@ public sealed class DrawingWindowTests : IDisposable
         using var backend = OpenWindow();
         using var world = new World(backend, new ManualClock());
         world.Log.AddSink(new CaptureLogSink());
-        var other = backend.FontFiles.All.FirstOrDefault(f => f != backend.FontFiles.Latin && !f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase));
+        var other = backend.Display.FontFiles.All.FirstOrDefault(f => f != backend.Display.FontFiles.Latin && !f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase));
         if (other is null)
             Assert.Skip("Needs a second font file besides the default (Debian: fonts-liberation or fonts-dejavu-extra).");
-        Assert.Equal(backend.FontFileFor("Vorn"), backend.FontFileFor("Vorn", "Game Title"));
+        Assert.Equal(backend.Display.FontFileFor("Vorn"), backend.Display.FontFileFor("Vorn", "Game Title"));
 
-        backend.Fonts.Register("Game Title", other);
+        backend.Display.Fonts.Register("Game Title", other);
 
-        Assert.Equal(other, backend.FontFileFor("Vorn", "Game Title"));
+        Assert.Equal(other, backend.Display.FontFileFor("Vorn", "Game Title"));
     }
+
+    /// <summary>A quad of one unit square per sub-mesh, side by side from x = 0, texture top up, colours per corner.</summary>
+    private static Mesh Quads(int count, Color left, Color right)
+    {
+        var mesh = new Mesh("quads");
+        mesh.SetSize(4 * count, 6 * count);
+        for (var q = 0; q < count; q++)
+        {
+            var v = 4 * q;
+            Vector3[] corners = [new(q, 0, 0), new(q + 1, 0, 0), new(q + 1, 1, 0), new(q, 1, 0)];
+            Vector2[] uvs = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
+            Color[] colors = [left, right, right, left];
+            for (var i = 0; i < 4; i++)
+                (mesh.Positions[v + i], mesh.Uvs[v + i], mesh.Colors[v + i]) = (corners[i], uvs[i], colors[i]);
+            int[] triangles = [v, v + 1, v + 2, v, v + 2, v + 3];
+            triangles.CopyTo(mesh.Indices[(6 * q)..]);
+            mesh.AddSubMesh(6 * q, 6);
+        }
+        return mesh;
+    }
+
+    [Fact]
+    public void AMeshDrawsItsTextureTintedByItsVertexColours()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = NewWorld(backend, out var log);
+        OrthoCamera(Color.Black);
+        var renderer = new GameObject("mesh").AddComponent<MeshRenderer>();
+        renderer.Mesh = Quads(1, Color.White, Color.Green);
+        renderer.Transform.Position = new Vector3(-0.5f, -0.5f, 0); // pixels (270..370, 130..230)
+        renderer.Transform.LocalScale = new Vector3(1, 1, 1);
+        var material = new Material("page", "none");
+        material.SetTexture(MeshRenderer.MainTexture, TwoTone(64, 64, Color.Red, Color.Blue));
+        renderer.SharedMaterial = material;
+        world.RunFrame();
+        var shot = Shoot(backend, "mesh.png");
+
+        // The colour runs from white on the left to green on the right: 5 % of the way in, (0.95, 1, 0.95).
+        AssertPixel(shot, 275, 140, new Color(0.95f, 0, 0), 6); // the texture's top half is red
+        AssertPixel(shot, 275, 220, new Color(0, 0, 0.95f), 6); // its bottom half blue
+        AssertPixel(shot, 320, 140, new Color(0.5f, 0, 0), 6); // half way: red × (0.5, 1, 0.5)
+        AssertPixel(shot, 365, 220, new Color(0, 0, 0.05f), 6); // nearly green: blue × green is black
+        AssertPixel(shot, 250, 180, Color.Black);
+        AssertPixel(shot, 320, 240, Color.Black);
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("names shader \"none\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PropertyBlocksReachTheShaderPerRendererAndPerSlot()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = NewWorld(backend, out var log);
+        OrthoCamera(Color.Black);
+        var fill = new Material(Shader.FromSource("fill", FillShader));
+        fill.SetColor("_FillColor", Color.Blue);
+        fill.SetFloat("_FillPhase", 1);
+        var renderer = new GameObject("mesh").AddComponent<MeshRenderer>();
+        renderer.Mesh = Quads(3, Color.White, Color.White);
+        renderer.Transform.Position = new Vector3(-1.5f, -0.5f, 0); // quads at pixels 170..270, 270..370, 370..470
+        renderer.SharedMaterials = [fill, fill, fill];
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_FillColor", new Color(1, 0.5f, 0));
+        renderer.SetPropertyBlock(block);
+        block.Clear();
+        block.SetColor("_FillColor", Color.Green);
+        renderer.SetPropertyBlock(block, 2);
+        world.RunFrame();
+        var shot = Shoot(backend, "blocks.png");
+
+        AssertPixel(shot, 220, 180, new Color(1, 0.5f, 0), 4); // the renderer's block over the material
+        AssertPixel(shot, 320, 180, new Color(1, 0.5f, 0), 4);
+        AssertPixel(shot, 420, 180, Color.Green, 4); // slot 2's block over the renderer's
+
+        renderer.SetPropertyBlock(null);
+        world.RunFrame();
+        AssertPixel(Shoot(backend, "material.png"), 220, 180, Color.Blue, 4); // the material's own value again
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ACommandKindTheDisplayDoesNotKnowIsSkippedWithOneWarningPerKind()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = NewWorld(backend, out var log);
+        world.Overlays.Add(f =>
+        {
+            f.Add(new UnknownCommand());
+            f.Add(new UnknownCommand());
+            f.Add(new OtherUnknownCommand());
+            f.FillRect(new Rect(0, 0, 40, 40), Color.Green);
+        });
+
+        world.RunFrame();
+        world.RunFrame();
+
+        Assert.Equal(2, log.Lines(LogLevel.Warning).Count);
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains(nameof(UnknownCommand), StringComparison.Ordinal));
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains(nameof(OtherUnknownCommand), StringComparison.Ordinal));
+        AssertPixel(Shoot(backend, "unknown.png"), 20, 20, Color.Green); // the commands after it still draw
+    }
+
+    private sealed record UnknownCommand : DrawCommand;
+
+    private sealed record OtherUnknownCommand : DrawCommand;
 
     private sealed class ShaderEffect : Behaviour, IImageEffect
     {

@@ -34,38 +34,52 @@ internal sealed class EmptyWorldFrameBytesGoal : FrameBytesGoal
     protected override void Cleanup() => _host.Dispose();
 }
 
-internal sealed class DemoScreenHeadlessFrameBytesGoal : FrameBytesGoal
+/// <summary>A frame-bytes goal on a world that its setup opens and its cleanup closes.</summary>
+internal abstract class OpenedWorldFrameBytesGoal : FrameBytesGoal
 {
-    private DemoGameScreen? _screen;
+    private World? _world;
+    private IDisposable? _owner;
 
-    public override string Name => "frame of the demo's game screen, headless: bytes allocated";
-
-    protected override World World => _screen!.World;
+    protected override World World => _world!;
 
     public override void Setup()
     {
-        _screen = new DemoGameScreen(() => new HeadlessBackend());
+        (_world, _owner) = Open();
         base.Setup();
     }
 
-    protected override void Cleanup() => _screen?.Dispose();
-}
+    /// <summary>The world to measure and what to dispose afterwards.</summary>
+    protected abstract (World World, IDisposable Owner) Open();
 
-internal sealed class DemoScreenWindowFrameBytesGoal : FrameBytesGoal
-{
-    private DemoGameScreen? _screen;
-
-    public override string Name => "frame of the demo's game screen, window: bytes allocated";
-
-    protected override World World => _screen!.World;
-
-    public override void Setup()
+    /// <summary>A window that does not wait for the display; throws <see cref="NoDisplayException"/> without one.</summary>
+    protected static IBackend Window()
     {
         if (!DisplayProbe.CanOpenDisplay(out var reason))
             throw new NoDisplayException(reason);
-        _screen = new DemoGameScreen(FrameScenario.UnpacedWindow);
-        base.Setup();
+        return FrameScenario.UnpacedWindow();
     }
 
-    protected override void Cleanup() => _screen?.Dispose();
+    protected override void Cleanup() => _owner?.Dispose();
+}
+
+internal sealed class DemoScreenHeadlessFrameBytesGoal : OpenedWorldFrameBytesGoal
+{
+    public override string Name => "frame of the demo's game screen, headless: bytes allocated";
+
+    protected override (World World, IDisposable Owner) Open()
+    {
+        var screen = new DemoGameScreen(() => new HeadlessBackend());
+        return (screen.World, screen);
+    }
+}
+
+internal sealed class DemoScreenWindowFrameBytesGoal : OpenedWorldFrameBytesGoal
+{
+    public override string Name => "frame of the demo's game screen, window: bytes allocated";
+
+    protected override (World World, IDisposable Owner) Open()
+    {
+        var screen = new DemoGameScreen(Window);
+        return (screen.World, screen);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine;
 
 namespace Streaming;
@@ -29,8 +28,6 @@ public static class Const
     public const string LUA_BUNDLE_NAME = "lua_scripts.bundle";
     public const string LUA_BUNDLE_PATH = "lua/lua_scripts.bundle";
 
-    private static readonly ConditionalWeakTable<World, Values> PerWorld = [];
-
     public static string LOCAL_DIR => Current.LocalDir;
 
     public static string INSTALL_DIR => Current.InstallDir;
@@ -59,7 +56,7 @@ public static class Const
         set => Current.ShaderVariantPath = value;
     }
 
-    private static Values Current => PerWorld.GetValue(World.RequireCurrent(), static world => new Values(world.App));
+    private static Values Current => World.RequireCurrent().Services.GetOrAdd(static world => new Values(world.App));
 
     private sealed class Values(ApplicationState app)
     {

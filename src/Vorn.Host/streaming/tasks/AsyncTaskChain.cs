@@ -10,7 +10,8 @@ namespace Streaming;
 /// </summary>
 public sealed class AsyncTaskChain
 {
-    // The dependency path being walked by the cycle check; main thread only, reused.
+    // The dependency path being walked by the cycle check: a scratch list of the thread's, emptied after
+    // every walk, so it holds nothing of a world between walks.
     [ThreadStatic]
     private static List<ManifestData>? _walkPath;
 

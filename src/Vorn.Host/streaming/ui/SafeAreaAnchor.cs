@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Vorn.Engine;
 using Vorn.UI;
 
@@ -17,8 +16,6 @@ public sealed class SafeAreaAnchor
     public const int DESIGN_WIDTH = 2340;
     public const int WIDTH_PADDING = 30;
 
-    // What the last safe-area request read, per world: pixels, origin at the top left.
-    private static readonly ConditionalWeakTable<World, StrongBox<Rect>> Stored = [];
 
     private readonly UIComponent _cmp;
     private int _leftWidthOffset;
@@ -46,7 +43,7 @@ public sealed class SafeAreaAnchor
         get
         {
             var world = World.RequireCurrent();
-            return Stored.TryGetValue(world, out var box) ? box.Value : TopLeftOrigin(world.App);
+            return world.Services.TryGet<StoredArea>(out var stored) ? stored!.Area : TopLeftOrigin(world.App);
         }
     }
 
@@ -59,7 +56,7 @@ public sealed class SafeAreaAnchor
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Screen {0} x {1} pixels, UI root {2} x {3}", app.ScreenWidth, app.ScreenHeight, root.Width, root.Height));
         var area = app.SafeArea;
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Safe area x {0}, y {1}, width {2}, height {3} (origin bottom left)", area.X, area.Y, area.Width, area.Height));
-        Stored.AddOrUpdate(world, new StrongBox<Rect>(TopLeftOrigin(app)));
+        world.Services.Get<StoredArea>().Area = TopLeftOrigin(app);
         yield return null;
     }
 
@@ -103,5 +100,11 @@ public sealed class SafeAreaAnchor
     {
         var area = app.SafeArea;
         return new Rect(area.X, app.ScreenHeight - (area.Y + area.Height), area.Width, area.Height);
+    }
+
+    /// <summary>What the last safe-area request read, per world: pixels, origin at the top left.</summary>
+    private sealed class StoredArea
+    {
+        public Rect Area;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Streaming;
 using Vorn.Engine;
@@ -16,11 +15,9 @@ public static partial class UIAssetManager
     private const string DescriptionSuffix = "_fui.bytes";
 
     // One game per world: two worlds on two test threads each have their own manager.
-    private static readonly ConditionalWeakTable<World, State> PerWorld = [];
+    private static State S => World.RequireCurrent().Services.Get<Holder>().State;
 
-    private static State S => PerWorld.GetValue(World.RequireCurrent(), static _ => new State());
-
-    private static void StartOver(State state) => PerWorld.AddOrUpdate(World.RequireCurrent(), state);
+    private static void StartOver(State state) => World.RequireCurrent().Services.Get<Holder>().State = state;
 
     /// <summary>Starts over with empty maps, registers the packages from their descriptions, then calls <paramref name="onFinished"/>.</summary>
     /// <remarks>
@@ -244,6 +241,12 @@ public static partial class UIAssetManager
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         return lists.SelectMany(paths => paths).Where(seen.Add).ToArray();
+    }
+
+    /// <summary>The world's manager state; replaced whole when the manager starts over.</summary>
+    private sealed class Holder
+    {
+        public State State = new();
     }
 
     private sealed class State

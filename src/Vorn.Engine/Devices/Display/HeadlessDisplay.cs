@@ -2,34 +2,20 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// No window: frames are recorded instead of drawn (<see cref="LastFrame"/> holds every command in
-/// order: targets, sprites, copies, text), input comes from the test.
+/// order), the screen is whatever size the test sets, and closing is the test's call.
 /// </summary>
-public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBackend
+public sealed class HeadlessDisplay(int width = 1280, int height = 720) : IDisplay
 {
-    private readonly Queue<Action<InputState>> _input = new();
-
-    public string Name => "headless";
-
     public (int Width, int Height) ScreenSize { get; set; } = (width, height);
 
     public bool CloseRequested { get; set; }
 
     public bool PacesFrames => false;
 
-    /// <summary>The last frame presented.</summary>
+    /// <summary>The last frame presented; its commands stay valid until the next frame is drawn.</summary>
     public DrawList? LastFrame { get; private set; }
 
     public int FramesPresented { get; private set; }
-
-    /// <summary>Input to apply at the next poll, one action per frame.</summary>
-    public void QueueInput(Action<InputState> change) => _input.Enqueue(change);
-
-    public void PollInput(InputState input)
-    {
-        input.BeginFrame();
-        if (_input.TryDequeue(out var change))
-            change(input);
-    }
 
     public void Present(DrawList frame)
     {
@@ -37,7 +23,7 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBacke
         FramesPresented++;
     }
 
-    /// <summary>No font files: the headless backend draws no glyphs, so names resolve to nothing.</summary>
+    /// <summary>No font files: the headless display draws no glyphs, so names resolve to nothing.</summary>
     public FontRegistry Fonts { get; } = FontRegistry.Empty();
 
     /// <summary>The estimate of <see cref="TextMeasure"/>, the same for every font.</summary>
@@ -48,7 +34,7 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IBacke
 
     public bool SaveScreenshot(string path)
     {
-        EngineLog.Warning("Screenshot " + path + " not saved: the headless backend draws no pixels.");
+        EngineLog.Warning("Screenshot " + path + " not saved: the headless display draws no pixels.");
         return false;
     }
 

@@ -36,6 +36,14 @@ internal sealed class GpuResources : IDisposable
         return uploaded;
     }
 
+    /// <summary>The GPU texture of an image (null when it cannot be drawn); render textures are stored upside down.</summary>
+    public (Texture2D Texture, bool Flipped)? Image(object image) => image switch
+    {
+        Texture texture => Texture(texture) is { } t ? (t, false) : null,
+        RenderTexture target => (Target(target).Texture, true),
+        _ => null,
+    };
+
     public RenderTexture2D Target(RenderTexture texture)
     {
         if (_targets.TryGetValue(texture, out var entry))
