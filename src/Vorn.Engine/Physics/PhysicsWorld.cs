@@ -6,58 +6,30 @@ using JitterWorld = Jitter2.World;
 namespace Vorn.Engine;
 
 /// <summary>
-/// One world's physics: its bodies and colliders, stepped at a fixed rate from the frame's time, and
-/// the ray casts against them. Made on first use through <see cref="Of"/> and disposed with the world.
-/// Stepping runs on the calling thread only, so worlds on different threads never share work.
+/// One world's physics: its bodies and colliders, stepped in the frame's physics phase (fixed steps
+/// of game time, <see cref="FrameSystems.FixedStep"/>, before <c>Update</c>), and the ray casts
+/// against them. Made on first use through <see cref="Of"/> and disposed with the world. Stepping runs
+/// on the calling thread only, so worlds on different threads never share work.
 /// </summary>
-public sealed class PhysicsWorld : IDisposable
+public sealed class PhysicsWorld : IFrameSystem, IDisposable
 {
-    public const float DefaultFixedStep = 1f / 50;
-    public const int DefaultMaxStepsPerFrame = 5;
-
-    // A frame of exactly one step's length (in float seconds) still makes that step.
-    private const double StepTolerance = 1e-6;
-
     private readonly JitterWorld _simulation = new();
     private readonly PhysicsList<Rigidbody> _bodies = new();
     private readonly PhysicsList<Collider> _statics = new();
     private readonly RaycastQuery _query;
-    private float _fixedStep = DefaultFixedStep;
-    private int _maxStepsPerFrame = DefaultMaxStepsPerFrame;
-    private double _accumulated;
     private bool _disposed;
 
-    private PhysicsWorld()
+    private PhysicsWorld(World world)
     {
         _simulation.BroadPhaseFilter = new TriggerFilter();
         _query = new RaycastQuery(_simulation.DynamicTree);
+        world.Services.Get<FrameSystems>().Add(this);
     }
 
-    /// <summary>The world's physics, made on first use.</summary>
-    public static PhysicsWorld Of(World world) => world.Services.GetOrAdd(static _ => new PhysicsWorld());
+    /// <summary>The world's physics, made (and put into the frame's physics phase) on first use.</summary>
+    public static PhysicsWorld Of(World world) => world.Services.GetOrAdd(static w => new PhysicsWorld(w));
 
-    /// <summary>Seconds of simulated time per step.</summary>
-    public float FixedStep
-    {
-        get => _fixedStep;
-        set
-        {
-            if (!float.IsFinite(value) || value < 1e-4f)
-                throw new ArgumentOutOfRangeException(nameof(FixedStep), value, "The fixed step must be a finite number of seconds, at least 0.0001.");
-            _fixedStep = value;
-        }
-    }
-
-    /// <summary>Steps one frame may run at most; time beyond them is dropped, so a stall does not snowball.</summary>
-    public int MaxStepsPerFrame
-    {
-        get => _maxStepsPerFrame;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1, nameof(MaxStepsPerFrame));
-            _maxStepsPerFrame = value;
-        }
-    }
+    public FramePhase Phase => FramePhase.Physics;
 
     /// <summary>World units per second squared; (0, -9.81, 0) to start with.</summary>
     public Vector3 Gravity
@@ -75,24 +47,23 @@ public sealed class PhysicsWorld : IDisposable
     internal JitterWorld Simulation => _simulation;
 
     /// <summary>
-    /// Adds a frame's <paramref name="deltaTime"/> (seconds; negative or non-finite counts as none)
-    /// and runs the fixed steps now due, at most <see cref="MaxStepsPerFrame"/>. Returns how many ran.
+    /// One step of <paramref name="deltaTime"/> seconds: moved transforms into the bodies, the
+    /// simulation, the bodies' poses back into their transforms. The physics phase calls it once per
+    /// fixed step.
     /// </summary>
-    public int Step(float deltaTime)
+    public void Step(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (float.IsFinite(deltaTime) && deltaTime > 0)
-            _accumulated += deltaTime;
-        var steps = 0;
-        while (_accumulated + StepTolerance >= _fixedStep && steps < _maxStepsPerFrame)
-        {
-            Simulate(_fixedStep);
-            _accumulated = Math.Max(0, _accumulated - _fixedStep);
-            steps++;
-        }
-        if (steps == _maxStepsPerFrame && _accumulated + StepTolerance >= _fixedStep)
-            _accumulated = 0;
-        return steps;
+        if (!float.IsFinite(deltaTime) || deltaTime <= 0)
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "A physics step is a finite number of seconds above 0.");
+        for (var i = 0; i < _bodies.Count; i++)
+            _bodies[i].BeforeStep(deltaTime);
+        for (var i = 0; i < _statics.Count; i++)
+            _statics[i].Sync();
+        _simulation.Step(deltaTime, multiThread: false);
+        StepCount++;
+        for (var i = 0; i < _bodies.Count; i++)
+            _bodies[i].AfterStep();
     }
 
     /// <summary>Reads moved transforms into bodies and colliders now, so that a cast sees them before the next step.</summary>
@@ -158,18 +129,6 @@ public sealed class PhysicsWorld : IDisposable
     {
         _statics.Remove(collider);
         _simulation.Remove(body);
-    }
-
-    private void Simulate(float step)
-    {
-        for (var i = 0; i < _bodies.Count; i++)
-            _bodies[i].BeforeStep(step);
-        for (var i = 0; i < _statics.Count; i++)
-            _statics[i].Sync();
-        _simulation.Step(step, multiThread: false);
-        StepCount++;
-        for (var i = 0; i < _bodies.Count; i++)
-            _bodies[i].AfterStep();
     }
 
     /// <summary>Triggers touch nothing: pairs with one are dropped before contacts are sought.</summary>

@@ -2,12 +2,24 @@ using System.Numerics;
 
 namespace Vorn.Engine.Tests.Physics;
 
-/// <summary>A headless world with its physics, and one-line makers for the objects the tests place.</summary>
+/// <summary>
+/// A headless world with its physics, frames as long as a physics step, and one-line makers for the
+/// objects the tests place.
+/// </summary>
 internal sealed class PhysicsScene : IDisposable
 {
-    public PhysicsScene() => Physics = PhysicsWorld.Of(Host.World);
+    public const float FixedStep = 0.02f;
 
-    public HeadlessHost Host { get; } = new();
+    public PhysicsScene()
+    {
+        Host = new HeadlessHost(step: FixedStep);
+        Host.World.Services.Get<FrameSystems>().FixedStep = FixedStep;
+        Physics = PhysicsWorld.Of(Host.World);
+        // The first frame has no time to step.
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
 
     public World World => Host.World;
 
@@ -31,11 +43,12 @@ internal sealed class PhysicsScene : IDisposable
         return o.AddComponent<Rigidbody>();
     }
 
-    /// <summary>Runs <paramref name="steps"/> fixed steps.</summary>
+    /// <summary>Runs <paramref name="steps"/> frames, each making one physics step.</summary>
     public void Run(int steps)
     {
-        for (var i = 0; i < steps; i++)
-            Assert.Equal(1, Physics.Step(Physics.FixedStep));
+        var before = Physics.StepCount;
+        Host.Step(steps);
+        Assert.Equal(before + steps, Physics.StepCount);
     }
 
     public void Dispose() => Host.Dispose();

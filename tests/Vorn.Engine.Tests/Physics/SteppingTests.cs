@@ -4,75 +4,92 @@ namespace Vorn.Engine.Tests.Physics;
 
 public sealed class SteppingTests
 {
-    [Fact]
-    public void Frame_times_add_up_into_fixed_steps()
+    private sealed class StepWatcher : Behaviour
     {
-        using var scene = new PhysicsScene();
-        Assert.Equal(1f / 50, scene.Physics.FixedStep);
+        public List<long> SeenInUpdate { get; } = [];
 
-        // 1/60 s frames against 1/50 s steps: five frames make four steps, one frame never makes two.
-        var steps = new List<int>();
-        for (var i = 0; i < 5; i++)
-            steps.Add(scene.Physics.Step(1f / 60));
-
-        Assert.Equal([0, 1, 1, 1, 1], steps);
-        Assert.Equal(4, scene.Physics.StepCount);
+        protected override void Update() => SeenInUpdate.Add(PhysicsWorld.Of(World).StepCount);
     }
 
     [Fact]
-    public void Frames_that_add_up_to_a_step_make_it_though_their_float_seconds_fall_a_bit_short()
+    public void The_physics_steps_in_its_phase_before_update_in_fixed_steps_of_game_time()
     {
-        using var scene = new PhysicsScene();
-        scene.Physics.FixedStep = 1f / 60;
+        using var host = new HeadlessHost(step: 1.0 / 60);
+        var physics = PhysicsWorld.Of(host.World);
+        var watcher = new GameObject(host.World, "watcher").AddComponent<StepWatcher>();
 
-        // Three frames of (float)(1/180) add up to a hair less than (float)(1/60).
-        var stepped = new List<int>();
-        for (var frame = 1; frame <= 30; frame++)
+        var afterFrames = new List<long>();
+        for (var i = 0; i < 7; i++)
         {
-            if (scene.Physics.Step((float)(1 / 180.0)) == 1)
-                stepped.Add(frame);
+            host.Step();
+            afterFrames.Add(physics.StepCount);
         }
 
-        Assert.Equal([3, 6, 9, 12, 15, 18, 21, 24, 27, 30], stepped);
+        // 1/60 s frames against 0.02 s steps (the first frame has no time): some frames have none.
+        Assert.Equal([0, 0, 1, 2, 3, 4, 5], afterFrames);
+        Assert.Equal(afterFrames, watcher.SeenInUpdate);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 30)]
+    [InlineData(1.0 / 120)]
+    [InlineData(1.0 / 180)]
+    public void A_body_falls_alike_whatever_the_frame_rate(double frameTime)
+    {
+        using var reference = new PhysicsScene();
+        var expected = reference.Body(new Vector3(0, 10, 0));
+        reference.Run(50);
+        using var host = new HeadlessHost(step: frameTime);
+        host.World.Services.Get<FrameSystems>().FixedStep = PhysicsScene.FixedStep;
+        var o = new GameObject(host.World, "body");
+        o.Transform.Position = new Vector3(0, 10, 0);
+        o.AddComponent<SphereCollider>();
+        var body = o.AddComponent<Rigidbody>();
+
+        // The same second of game time (and the reference's first, empty frame), frames of another length.
+        host.Step(1 + (int)Math.Round(1 / frameTime));
+
+        Assert.Equal(50, PhysicsWorld.Of(host.World).StepCount);
+        Assert.Equal(expected.Transform.Position, body.Transform.Position);
     }
 
     [Fact]
-    public void A_stall_runs_at_most_the_cap_of_steps_and_drops_the_rest()
+    public void A_paused_world_steps_no_physics()
     {
         using var scene = new PhysicsScene();
-        scene.Physics.MaxStepsPerFrame = 3;
+        var body = scene.Body(new Vector3(0, 5, 0));
+        scene.World.Time.TimeScale = 0;
 
-        Assert.Equal(3, scene.Physics.Step(2));
-        Assert.Equal(0, scene.Physics.Step(0.01f));
-        Assert.Equal(1, scene.Physics.Step(0.01f));
+        scene.Host.Step(20);
+
+        Assert.Equal(0, scene.Physics.StepCount);
+        Assert.Equal(new Vector3(0, 5, 0), body.Transform.Position);
     }
 
     [Theory]
     [InlineData(0f)]
-    [InlineData(-1f)]
+    [InlineData(-0.02f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
-    public void A_frame_time_that_is_not_a_positive_number_moves_nothing(float deltaTime)
+    public void A_step_that_is_not_a_positive_number_of_seconds_is_refused(float step)
     {
         using var scene = new PhysicsScene();
         var body = scene.Body(new Vector3(0, 5, 0));
 
-        Assert.Equal(0, scene.Physics.Step(deltaTime));
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.Physics.Step(step));
 
+        Assert.Equal(0, scene.Physics.StepCount);
         Assert.Equal(new Vector3(0, 5, 0), body.Transform.Position);
-        Assert.Equal(0, scene.Physics.Step(0.019f));
     }
 
     [Fact]
-    public void Settings_refuse_values_that_would_break_stepping()
+    public void Gravity_refuses_a_value_that_is_not_finite()
     {
         using var scene = new PhysicsScene();
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => scene.Physics.FixedStep = 0);
-        Assert.Throws<ArgumentOutOfRangeException>(() => scene.Physics.FixedStep = float.NaN);
-        Assert.Throws<ArgumentOutOfRangeException>(() => scene.Physics.MaxStepsPerFrame = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => scene.Physics.Gravity = new Vector3(0, float.NaN, 0));
-        Assert.Equal(PhysicsWorld.DefaultFixedStep, scene.Physics.FixedStep);
+
+        Assert.Equal(new Vector3(0, -9.81f, 0), scene.Physics.Gravity);
     }
 
     [Fact]
@@ -84,6 +101,6 @@ public sealed class SteppingTests
 
         scene.Dispose();
 
-        Assert.Throws<ObjectDisposedException>(() => physics.Step(1));
+        Assert.Throws<ObjectDisposedException>(() => physics.Step(PhysicsScene.FixedStep));
     }
 }

@@ -36,7 +36,7 @@ internal sealed class BoxGrid : IDisposable
         var random = new Random(16);
         for (var i = 0; i < Rays; i++)
             Origins[i] = new Vector3(random.NextSingle() * Side - 0.5f, 10, random.NextSingle() * Side - 0.5f);
-        Physics.Step(Physics.FixedStep);
+        Physics.Step(1 / 50f);
     }
 
     public PhysicsWorld Physics { get; }

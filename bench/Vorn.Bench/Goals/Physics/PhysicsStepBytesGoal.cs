@@ -4,11 +4,11 @@ using Vorn.Engine;
 namespace Vorn.Bench.Goals.Physics;
 
 /// <summary>
-/// Bytes the physics step allocates per frame once warm, in a scene of 200 bodies (boxes, spheres
-/// and capsules) piled on static ground, with 8 kinematic pushers moved every frame through
-/// <see cref="Rigidbody.MovePosition"/> in and out across the pile, so that contacts keep changing
-/// and about two thirds of the bodies stay awake. Frames are 1/60 s against the 1/50 s step, so some
-/// frames step and some do not. The library's pools stop growing after some 2,000 frames.
+/// Bytes a headless world's frame allocates once warm with its physics phase at work: 200 bodies
+/// (boxes, spheres and capsules) piled on static ground, with 8 kinematic pushers moved every frame
+/// through <see cref="Rigidbody.MovePosition"/> in and out across the pile, so that contacts keep
+/// changing and about two thirds of the bodies stay awake. Frames are 1/60 s against the 0.02 s step,
+/// so some frames step and some do not. The library's pools stop growing after some 2,000 frames.
 /// </summary>
 internal sealed class PhysicsStepBytesGoal : ValueGoal
 {
@@ -16,11 +16,9 @@ internal sealed class PhysicsStepBytesGoal : ValueGoal
     private const int Pushers = 8;
     private const int FramesPerRound = 600;
     private const int WarmupFrames = 2400;
-    private const float FrameTime = 1 / 60f;
 
     private readonly List<Rigidbody> _pushers = [];
     private HeadlessHost _host = null!;
-    private PhysicsWorld _physics = null!;
     private int _frame;
 
     public override string Name => "physics step: bytes allocated per frame";
@@ -31,8 +29,7 @@ internal sealed class PhysicsStepBytesGoal : ValueGoal
 
     public override void Setup()
     {
-        _host = new HeadlessHost();
-        _physics = PhysicsWorld.Of(_host.World);
+        _host = new HeadlessHost(step: 1.0 / 60);
         var ground = new GameObject(_host.World, "ground");
         ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
         for (var i = 0; i < Bodies; i++)
@@ -64,6 +61,9 @@ internal sealed class PhysicsStepBytesGoal : ValueGoal
             _pushers.Add(body);
         }
         Frames(WarmupFrames);
+        // 2,400 frames of 1/60 s hold 2,000 steps of 0.02 s.
+        if (PhysicsWorld.Of(_host.World).StepCount < 1_990)
+            throw new InvalidOperationException("The frames did not step the physics: " + PhysicsWorld.Of(_host.World).StepCount + " steps.");
     }
 
     protected override double Measure()
@@ -86,7 +86,7 @@ internal sealed class PhysicsStepBytesGoal : ValueGoal
                 var radius = 1 + 6 * MathF.Abs(MathF.Sin(angle * 3));
                 _pushers[p].MovePosition(new Vector3(MathF.Cos(angle) * radius, 1, MathF.Sin(angle) * radius));
             }
-            _physics.Step(FrameTime);
+            _host.Step();
         }
     }
 }
