@@ -3,16 +3,16 @@ using System.Numerics;
 namespace Vorn.Engine.Tests.Physics;
 
 /// <summary>
-/// A headless world with its physics, frames as long as a physics step, and one-line makers for the
-/// objects the tests place.
+/// A headless world with its physics, frames as long as a physics step (unless told otherwise), and
+/// one-line makers for the objects the tests place.
 /// </summary>
 internal sealed class PhysicsScene : IDisposable
 {
     public const float FixedStep = 0.02f;
 
-    public PhysicsScene()
+    public PhysicsScene(double frameTime = FixedStep)
     {
-        Host = new HeadlessHost(step: FixedStep);
+        Host = new HeadlessHost(step: frameTime);
         Host.World.Services.Get<FrameSystems>().FixedStep = FixedStep;
         Physics = PhysicsWorld.Of(Host.World);
         // The first frame has no time to step.
@@ -43,7 +43,7 @@ internal sealed class PhysicsScene : IDisposable
         return o.AddComponent<Rigidbody>();
     }
 
-    /// <summary>Runs <paramref name="steps"/> frames, each making one physics step.</summary>
+    /// <summary>Runs <paramref name="steps"/> frames, each making one physics step (with the default frame time).</summary>
     public void Run(int steps)
     {
         var before = Physics.StepCount;

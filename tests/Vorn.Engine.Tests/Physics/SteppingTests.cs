@@ -39,17 +39,13 @@ public sealed class SteppingTests
         using var reference = new PhysicsScene();
         var expected = reference.Body(new Vector3(0, 10, 0));
         reference.Run(50);
-        using var host = new HeadlessHost(step: frameTime);
-        host.World.Services.Get<FrameSystems>().FixedStep = PhysicsScene.FixedStep;
-        var o = new GameObject(host.World, "body");
-        o.Transform.Position = new Vector3(0, 10, 0);
-        o.AddComponent<SphereCollider>();
-        var body = o.AddComponent<Rigidbody>();
+        using var scene = new PhysicsScene(frameTime);
+        var body = scene.Body(new Vector3(0, 10, 0));
 
-        // The same second of game time (and the reference's first, empty frame), frames of another length.
-        host.Step(1 + (int)Math.Round(1 / frameTime));
+        // The same second of game time, in frames of another length.
+        scene.Host.Step((int)Math.Round(1 / frameTime));
 
-        Assert.Equal(50, PhysicsWorld.Of(host.World).StepCount);
+        Assert.Equal(50, scene.Physics.StepCount);
         Assert.Equal(expected.Transform.Position, body.Transform.Position);
     }
 
