@@ -6,6 +6,7 @@ public sealed class GameObject
     // The components after the transform, in the order they were added.
     private SmallList<Component> _components;
     private bool _activeSelf = true;
+    private int _layer;
 
     // Whether every parent up the chain is active, kept up to date so that frame walks read one flag.
     private bool _parentActive = true;
@@ -29,6 +30,18 @@ public sealed class GameObject
     public string Name { get; set; }
 
     public Transform Transform { get; }
+
+    /// <summary>The object's layer, 0 to 31, which physics queries filter by; children do not inherit it.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value >= LayerTable.Count)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31; LayerMask.NameToLayer gives -1 for a name no layer has.");
+            _layer = value;
+        }
+    }
 
     public bool IsDestroyed { get; internal set; }
 
