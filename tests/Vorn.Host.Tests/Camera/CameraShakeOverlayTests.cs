@@ -72,9 +72,9 @@ public sealed class CameraShakeOverlayTests
         rig.Shake.DoCancelShake();
         rig.DoShake(guiShakeModifier: 2);
 
-        // At phase 0 only y moves; the overlay offset is the view's offset times pixels per unit.
+        // At phase 0 only y moves; the overlay offset is the view's offset in pixels, and window pixels run down.
         Assert.Equal(0, rig.Shake.shakeRect.X, 4);
-        Assert.True(pixels / view.Y > 0, "overlay " + pixels + " against view " + view.Y);
+        Assert.True(pixels / view.Y < 0, "overlay " + pixels + " against view " + view.Y);
         Assert.Equal(2 * MathF.Abs(pixels), MathF.Abs(rig.Shake.shakeRect.Y), 3);
     }
 }

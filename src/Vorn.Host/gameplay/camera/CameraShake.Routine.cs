@@ -54,7 +54,8 @@ public sealed partial class CameraShake
             // Position follows (sin, cos, sin) and rotation (cos, sin, cos).
             state.shakePosition = new Vector3(s * mod1 * a.X, c * mod2 * a.Y, s * mod3 * a.Z) * (shakeDistance * scale);
             state.shakeRotation = Angles.Euler(new Vector3(c * mod1 * r.X, s * mod2 * r.Y, c * mod3 * r.Z) * (rotationStrength * scale));
-            state.guiShakePosition = -new Vector2(s * mod1 * a.X, c * mod2 * a.Y) * (shakeDistance * pixelScale);
+            // The view moves against the shake; window pixels run down, so the overlay follows the scene with y as it is.
+            state.guiShakePosition = new Vector2(-s * mod1 * a.X, c * mod2 * a.Y) * (shakeDistance * pixelScale);
 
             var offset = GetGeometricAvg(list, position: true);
             var rotation = NormalizeQuaternion(GetAvgRotation(list));
