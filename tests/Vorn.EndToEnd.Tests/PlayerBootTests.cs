@@ -25,6 +25,12 @@ public sealed class PlayerBootTests
         "[info] Scene 1 loaded.",
     ];
 
+    /// <summary>
+    /// The frames a run lasts (at 60 a second). A boot takes about 30 of them on a quiet machine; a
+    /// loaded one can take seconds longer for the fresh process's first HTTP exchanges and file reads.
+    /// </summary>
+    private const string Frames = "600";
+
     [Fact]
     public void TheEmbeddedDefaultBuildsServesAndBootsTheDemoToTheGameScene()
     {
@@ -37,7 +43,7 @@ public sealed class PlayerBootTests
         Environment.SetEnvironmentVariable("XDG_CACHE_HOME", temp.Path);
         try
         {
-            code = PlayerApp.Run(["--headless", "--frames", "240"], output, error);
+            code = PlayerApp.Run(["--headless", "--frames", Frames], output, error);
         }
         finally
         {
@@ -66,7 +72,7 @@ public sealed class PlayerBootTests
         // The set names port 8600; the server listens on a free port, so the override points the boot there.
         await File.WriteAllTextAsync(Path.Combine(persistent, "MyBootConfig.json"), "{\"url\":\"" + server.UrlOf("boot_config.json") + "\"}", TestContext.Current.CancellationToken);
 
-        var (code, stdout, stderr) = await RunPlayer(["--headless", "--streaming-assets", Path.Combine(set, "StreamingAssets"), "--persistent-data", persistent, "--frames", "240"]);
+        var (code, stdout, stderr) = await RunPlayer(["--headless", "--streaming-assets", Path.Combine(set, "StreamingAssets"), "--persistent-data", persistent, "--frames", Frames]);
 
         Assert.True(code == 0, "exit " + code + ": " + stderr + "\n" + stdout);
         AssertBootedInOrder(stdout);

@@ -23,7 +23,8 @@ public sealed class OutageTests
             Assert.Equal(HttpStatusCode.OK, before.StatusCode);
         }
 
-        var outage = await served.Server.GoDownAsync(TimeSpan.FromMilliseconds(800), mode);
+        // Long enough that a loaded machine cannot delay the checks below past its end.
+        var outage = await served.Server.GoDownAsync(TimeSpan.FromSeconds(3), mode);
 
         Assert.True(served.Server.IsDown);
         var error = await Assert.ThrowsAsync<HttpRequestException>(() => ServedFolder.GetAsync(url));
