@@ -32,8 +32,10 @@ public sealed class BlockingFetchTests
             _ => RawReply.Status(404, "Not Found", "gone"u8.ToArray()),
         });
         using var host = new HeadlessHost();
-        // Only the stalls wait for it; whichever phase it cuts, a stall ends the same way.
-        WebRequest.DefaultIdleTimeout = 0.5;
+        // Short for the stalls, which end the same way whichever part of the transfer it cuts; the
+        // other answers' headers must get through.
+        if (error.StartsWith("Request stalled", StringComparison.Ordinal))
+            WebRequest.DefaultIdleTimeout = 0.5;
 
         var result = BlockingFetch.Get(server.UrlOf("asset.bin"), maxBytes: 10_000, timeoutSeconds: 30);
 

@@ -233,8 +233,10 @@ public sealed class StreamingAssetUrlTests
             ? RawReply.Stall(1000, new byte[10])
             : RawReply.Stall((int)IOEx.STREAMING_ASSET_MAX_BYTES + 1, new byte[10]));
         using var host = new HeadlessHost(new AppSettings { StreamingAssetsPath = server.UrlOf("sa"), Platform = RuntimePlatform.Android });
-        // Whichever part of the read it cuts, a stall ends the same way.
-        WebRequest.DefaultIdleTimeout = 0.5;
+        // Short for the stall, which ends the same way whichever part of the read it cuts; the other
+        // answer's headers must get through.
+        if (answer == "stall")
+            WebRequest.DefaultIdleTimeout = 0.5;
 
         Assert.Null(IOEx.ReadAllBytesFromStreamingAssets("cfg/a.bin"));
         Assert.Null(IOEx.ReadAllTextFromStreamingAssets("cfg/a.txt"));
