@@ -92,7 +92,8 @@ public sealed class VornDownloadHttpTests : IDisposable
     [Fact]
     public void StopMidTransferEndsTheWorkerAndKeepsWhatArrived()
     {
-        var bytes = TestBytes.Make(400_000);
+        // 20 s at the capped speed: the stop comes long before the end, however late this thread runs.
+        var bytes = TestBytes.Make(2_000_000);
         using var http = new VornDownloadHttp();
         var received = new MemoryStream();
 
