@@ -246,6 +246,8 @@ public sealed class EnvironmentTests
         w.Install("boot_config.txt", server.UrlOf("boot.json"));
         // The second attempt must get through before a time-out ends it; the stall waits it out.
         w.Setting.IdleTimeout = RawHttpServer.PatientIdleTimeout;
+        // Every failure logged, so that one more than the bad answer's shows with its reason.
+        w.Setting.RetryLogInterval = 0;
 
         var routine = w.Init(seconds: 30);
 
