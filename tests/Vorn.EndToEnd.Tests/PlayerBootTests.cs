@@ -29,7 +29,7 @@ public sealed class PlayerBootTests
     /// The frames a run lasts (at 60 a second). A boot takes about 30 of them on a quiet machine; a
     /// loaded one can take seconds longer for the fresh process's first HTTP exchanges and file reads.
     /// </summary>
-    private const string Frames = "600";
+    private const string Frames = "900";
 
     [Fact]
     public void TheEmbeddedDefaultBuildsServesAndBootsTheDemoToTheGameScene()

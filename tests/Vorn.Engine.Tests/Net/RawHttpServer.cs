@@ -13,11 +13,11 @@ namespace Vorn.Tests.Net;
 internal sealed class RawHttpServer : IDisposable
 {
     /// <summary>
-    /// The idle time-out of a test whose transfer must get its legitimate part through (the headers, a
-    /// body's first bytes, a second attempt) before a stall trips it: a loaded machine can leave a
-    /// thread waiting for a second or more, never for this long.
+    /// The idle time-out, in seconds, of a test whose transfer must get its legitimate part through
+    /// (the headers, a body's first bytes, a second attempt) before a stall trips it: a heavily loaded
+    /// machine can leave a thread waiting for seconds, never for this long.
     /// </summary>
-    public const double PatientIdleTimeout = 3;
+    public const int PatientIdleTimeout = 5;
 
     private const int MaxHead = 64 * 1024;
 

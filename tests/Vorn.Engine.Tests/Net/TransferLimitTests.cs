@@ -43,9 +43,9 @@ public sealed class TransferLimitTests
     [Fact]
     public void ASlowButSteadyBodyOutlastsTheIdleTimeOut()
     {
-        // Fourteen pieces 250 ms apart: 3.25 s in all, and a loaded machine may hold one back for
-        // 2.75 s before a time-out of 3 s passes without a byte.
-        using var server = RawHttpServer.Start(_ => RawReply.Trickle(Body, pieces: 14, TimeSpan.FromMilliseconds(250)));
+        // Twenty-two pieces 250 ms apart: 5.25 s in all, longer than the time-out, and a loaded machine
+        // may hold one piece back for 4.75 s before 5 s pass without a byte.
+        using var server = RawHttpServer.Start(_ => RawReply.Trickle(Body, pieces: 22, TimeSpan.FromMilliseconds(250)));
         using var host = new HeadlessHost();
         using var request = WebRequest.Get(server.UrlOf("slow.bin"));
         request.IdleTimeout = RawHttpServer.PatientIdleTimeout;

@@ -140,7 +140,7 @@ public sealed class DownloadFaultTests : IDisposable
         AwaitDownload(url, target, MD5Helper.ComputeHash(bytes));
 
         Assert.Equal(bytes, File.ReadAllBytes(target));
-        Assert.Equal("No answer from the server for 3000 ms: " + url + ", url '" + url + "'", Assert.Single(_world.Host.Log.Lines(LogLevel.Error)));
+        Assert.Equal("No answer from the server for " + (RawHttpServer.PatientIdleTimeout * 1000) + " ms: " + url + ", url '" + url + "'", Assert.Single(_world.Host.Log.Lines(LogLevel.Error)));
         Assert.Equal(4, server.Requests.Count);
     }
 

@@ -221,12 +221,18 @@ public sealed class EnvironmentTests
         Assert.NotNull(StreamingFacade.GetBootConfig());
     }
 
+    /// <summary>
+    /// The idle time-out of the bad answers' test: as patient as it can be while a stall still ends
+    /// before an attempt's whole time-out does. The second attempt must get through before either.
+    /// </summary>
+    private const int StallTimeOut = global::Streaming.EnvManager.BOOT_CONFIG_TIMEOUT_SECONDS - 1;
+
     public static TheoryData<string, string> BadAnswers => new()
     {
         // What the first answer is → what its error line says after "Error:".
         { "portal page", "BootConfig Parse Error! The answer is not a JSON object: <html>\\n<body>Sign in to the Wi-Fi</body>\\n</html>" },
         { "long page", "BootConfig Parse Error! The answer is not a JSON object: " + new string('x', 200) + "… (cut: 5000 characters in all)" },
-        { "stall", "Request stalled: no data for 3 s" },
+        { "stall", "Request stalled: no data for " + StallTimeOut + " s" },
         { "too large", "The answer is 2000000 bytes, more than the 1048576 bytes this request accepts." },
     };
 
@@ -244,8 +250,7 @@ public sealed class EnvironmentTests
         });
         using var w = new StreamingWorld(startServer: false);
         w.Install("boot_config.txt", server.UrlOf("boot.json"));
-        // The second attempt must get through before a time-out ends it; the stall waits it out.
-        w.Setting.IdleTimeout = RawHttpServer.PatientIdleTimeout;
+        w.Setting.IdleTimeout = StallTimeOut;
         // Every failure logged, so that one more than the bad answer's shows with its reason.
         w.Setting.RetryLogInterval = 0;
 

@@ -254,7 +254,7 @@ public sealed class DownloadTaskTests
 
     public static TheoryData<string, string> StalledAndOversizedAnswers => new()
     {
-        { "stall", "Download Failed! Error:Request stalled: no data for 3 s" },
+        { "stall", "Download Failed! Error:Request stalled: no data for " + RawHttpServer.PatientIdleTimeout + " s" },
         { "huge error body", "Download Failed! Error:HTTP/1.1 500 Error" },
         { "larger than announced size", "Download Failed! Error:The answer announces 200000 bytes, more than the " },
         { "larger than it said", "Download Failed! Error:The answer is larger than the " },
@@ -308,7 +308,7 @@ public sealed class DownloadTaskTests
         w.RunUntil(() => request.IsDone, seconds: 30);
 
         Assert.Equal("remote", ((TextAsset)request.GetAsset()!).Text);
-        Assert.Equal("[Streaming] RemoteBundleAsyncTask<r.bundle> GetAssetBundle Failed! Error:Request stalled: no data for 3 s", Assert.Single(w.Lines(LogLevel.Error)));
+        Assert.Equal("[Streaming] RemoteBundleAsyncTask<r.bundle> GetAssetBundle Failed! Error:Request stalled: no data for " + RawHttpServer.PatientIdleTimeout + " s", Assert.Single(w.Lines(LogLevel.Error)));
         Assert.Equal(2, server.Requests.Count);
         request.Release();
     }
