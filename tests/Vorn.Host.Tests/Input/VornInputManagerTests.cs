@@ -50,6 +50,26 @@ public sealed class VornInputManagerTests : IDisposable
     }
 
     [Fact]
+    public void Rebinding_by_listening_takes_any_pad_keeps_three_bindings_and_takes_the_control_off_other_actions()
+    {
+        foreach (var key in new[] { Key.A, Key.B, Key.C })
+            VornInputManager.BindKey(VornInputDef.Action1, key);
+        VornInputManager.BindKeyGamePad(VornInputDef.Action2, PadControl.West);
+        var manager = VornInputManager.inst!;
+        _host.Backend.Input.Queue(i => i.Pad(0).SetConnected(true, "Generic USB Joystick"));
+        _host.Step();
+
+        manager.map[VornInputDef.Action1].ListenForBinding();
+        _host.Backend.Input.Queue(i => i.Pad(0).SetButton(PadButton.West, true));
+        _host.Backend.Input.Queue(i => i.Pad(0).SetButton(PadButton.West, false));
+        _host.Step(3);
+
+        Assert.False(manager.IsListening);
+        Assert.Equal(["Keys B", "Keys C", "PadControl West"], manager.map[VornInputDef.Action1].Bindings.Select(b => b.ToString()));
+        Assert.Empty(manager.map[VornInputDef.Action2].Bindings);
+    }
+
+    [Fact]
     public void Keys_pad_controls_and_mouse_controls_press_their_actions()
     {
         VornInputManager.BindKey(VornInputDef.Action1, Key.Space);

@@ -115,7 +115,9 @@ public sealed class VornStandaloneInputModule : Behaviour
 
     protected override void Awake()
     {
-        _drawFocus = frame => _focus.Draw(frame, UIRoot.For(World));
+        // The root first, so that its drawing comes before the focus frame's.
+        var root = UIRoot.For(World);
+        _drawFocus = frame => _focus.Draw(frame, root);
         World.Overlays.Add(_drawFocus);
     }
 
