@@ -9,16 +9,16 @@ namespace Vorn.Engine;
 /// every frame, whatever the speed, so a state played while frozen shows its pose at once. Setting a
 /// controller enters its default state at its start; the state is kept while the animator is disabled.
 /// </summary>
-public sealed class Animator : Behaviour, IRostered
+public sealed class Animator : Behaviour, IStepped
 {
     private AnimatorController? _controller;
     private AnimatorBindings? _bindings;
-    private AnimatorSystem? _system;
+    private SteppedComponents<Animator>? _stepped;
     private int _state = -1;
     private float _normalizedTime;
     private float _speed = 1;
 
-    int IRostered.RosterSlot { get; set; } = -1;
+    int IStepped.StepSlot { get; set; } = -1;
 
     public AnimatorController? Controller
     {
@@ -108,15 +108,15 @@ public sealed class Animator : Behaviour, IRostered
 
     protected internal override void OnEnable()
     {
-        _system ??= World.Services.GetOrAdd(static w => new AnimatorSystem(w));
-        _system.Members.Add(this);
+        _stepped ??= World.Services.GetOrAdd(static w => new SteppedComponents<Animator>(w, FramePhase.Animation));
+        _stepped.Add(this);
         Bind();
     }
 
-    protected internal override void OnDisable() => _system?.Members.Remove(this);
+    protected internal override void OnDisable() => _stepped?.Remove(this);
 
     /// <summary>One frame: the state's time moves on by <paramref name="deltaTime"/> × speeds, then its pose is applied.</summary>
-    internal void Advance(float deltaTime)
+    void IStepped.Step(float deltaTime)
     {
         if (_controller is not { } controller || _bindings is not { } bindings)
             return;

@@ -8,7 +8,7 @@ namespace Vorn.Engine;
 /// <see cref="Texture"/> in one batch per camera. Runs in the frame's particles phase, in its own space
 /// (the particles move with the object). Every start takes the seed again, so a system replays exactly.
 /// </summary>
-public sealed partial class ParticleSystem : Drawable, IRostered
+public sealed partial class ParticleSystem : Drawable, IStepped
 {
     /// <summary>The step <see cref="Simulate"/> takes, up to <see cref="MaxSimulateSteps"/> steps.</summary>
     public const float SimulateStep = 1 / 60f;
@@ -19,7 +19,7 @@ public sealed partial class ParticleSystem : Drawable, IRostered
 
     private readonly ParticleBuffer _particles = new();
     private ParticleRandom _random;
-    private ParticleSimulation? _simulation;
+    private SteppedComponents<ParticleSystem>? _stepped;
     private RunState _state = RunState.Stopped;
     private bool _emitting;
     // Seconds kept in doubles: frame times summed in floats would end a delay or a cycle a frame late.
@@ -35,7 +35,7 @@ public sealed partial class ParticleSystem : Drawable, IRostered
         Paused,
     }
 
-    int IRostered.RosterSlot { get; set; } = -1;
+    int IStepped.StepSlot { get; set; } = -1;
 
     public ParticleMain Main { get; } = new();
 
@@ -113,8 +113,8 @@ public sealed partial class ParticleSystem : Drawable, IRostered
 
     protected internal override void OnEnable()
     {
-        _simulation ??= World.Services.GetOrAdd(static w => new ParticleSimulation(w));
-        _simulation.Members.Add(this);
+        _stepped ??= World.Services.GetOrAdd(static w => new SteppedComponents<ParticleSystem>(w, FramePhase.Particles));
+        _stepped.Add(this);
         if (Main.PlayOnAwake)
             PlayOne();
     }
@@ -122,14 +122,14 @@ public sealed partial class ParticleSystem : Drawable, IRostered
     /// <summary>Switched off, a system stops at once: its particles are gone.</summary>
     protected internal override void OnDisable()
     {
-        _simulation?.Members.Remove(this);
+        _stepped?.Remove(this);
         _particles.Clear();
         _emitting = false;
         _state = RunState.Stopped;
     }
 
     /// <summary>One frame of the particles phase.</summary>
-    internal void Step(float deltaTime)
+    void IStepped.Step(float deltaTime)
     {
         if (_state == RunState.Playing)
             Advance(deltaTime * Main.SimulationSpeed);

@@ -13,20 +13,6 @@ public sealed class TemplateBuildTests : IDisposable
     private const string Template = "Assets/Fx/sparks.prefab";
     private const string Bundle = "assetbundle/fx.bundle";
 
-    private const string Description =
-        """
-        {
-          "format": "vorn-content", "version": 1,
-          "app": { "appType": "test" },
-          "packs": [ { "name": "base", "installed": true } ],
-          "bundleManifestPack": "base",
-          "bundles": [
-            { "name": "assetbundle/shader_collection.bundle", "pack": "base", "assets": ["Assets/Res/ShaderVariants.shadervariants"] },
-            { "name": "assetbundle/fx.bundle", "pack": "base", "assets": ["Assets/Fx/"] }
-          ]
-        }
-        """;
-
     private const string TemplateText =
         """
         {
@@ -50,12 +36,10 @@ public sealed class TemplateBuildTests : IDisposable
 
     private string Out => Path.Combine(_root, "out");
 
+    /// <summary>The smallest source with a template: one bundle with the template and the texture it names.</summary>
     private void WriteSource(string template)
     {
-        Directory.CreateDirectory(Path.Combine(Source, "Assets", "Fx"));
-        Directory.CreateDirectory(Path.Combine(Source, "Assets", "Res"));
-        File.WriteAllText(Path.Combine(Source, "content.json"), Description);
-        File.Copy(Path.Combine(ContentRun.DemoSource, "Assets", "Res", "ShaderVariants.shadervariants"), Path.Combine(Source, "Assets", "Res", "ShaderVariants.shadervariants"));
+        ContentRun.WriteOneBundleSource(Source, Bundle, "Assets/Fx");
         File.Copy(Path.Combine(ContentRun.DemoSource, "Assets", "Res", "Effects", "soft_dot.png"), Path.Combine(Source, "Assets", "Fx", "dot.png"));
         File.WriteAllText(Path.Combine(Source, Template), template);
     }
