@@ -65,8 +65,6 @@ public sealed class AnimationCurve
 
     public bool Stepped { get; }
 
-    public int KeyCount => _times.Length;
-
     public ReadOnlySpan<float> Times => _times;
 
     /// <summary>The time of the last key.</summary>

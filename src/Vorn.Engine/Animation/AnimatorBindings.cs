@@ -45,8 +45,6 @@ internal sealed class AnimatorBindings
         }
     }
 
-    public AnimatorController Controller => _controller;
-
     /// <summary>Sets every driven value to state <paramref name="state"/>'s clip at <paramref name="time"/> seconds.</summary>
     public void Apply(int state, float time)
     {
