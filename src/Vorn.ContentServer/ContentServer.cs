@@ -97,9 +97,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var server = new ContentServer(address, options.MaxUploadBytes, root, uploads, faults, log, outage, pipeline);
         try
         {
+            if (options.Port != 0)
+                SharedPort.CheckFree(new IPEndPoint(address, options.Port));
             server._app = await server.ListenAsync(options.Port, cancellationToken).ConfigureAwait(false);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or SocketException)
         {
             pipeline.Dispose();
             throw new ContentServerException("cannot listen on " + options.Host + ":" + options.Port + ": " + (ex.InnerException?.Message ?? ex.Message), ex);

@@ -15,10 +15,46 @@ internal static class SharedPort
     private const int SocketLevel = 1;
     private const int ReusePort = 15;
 
-    /// <summary>The listening socket for Kestrel, bound and allowing the placeholder beside it.</summary>
-    public static Socket BindListener(EndPoint endpoint)
+    /// <summary>
+    /// Throws "Address already in use" when a socket is bound to the port: a listener that shares its
+    /// port would let ours share it too, and two servers would take turns answering. Only for a given
+    /// port before the first listener; a free port the system picks is never shared.
+    /// </summary>
+    /// <exception cref="SocketException">The port is in use.</exception>
+    public static void CheckFree(IPEndPoint endpoint)
     {
-        var socket = Create((IPEndPoint)endpoint);
+        using var probe = Create(endpoint);
+        probe.Bind(endpoint);
+    }
+
+    /// <summary>The listening socket for Kestrel, bound and allowing the placeholder beside it.</summary>
+    public static Socket BindListener(EndPoint endpoint) => BindShared((IPEndPoint)endpoint);
+
+    /// <summary>A socket bound to the listener's port that never listens: the port stays ours and refuses connections.</summary>
+    /// <exception cref="ContentServerException">The system cannot share a port, or the placeholder cannot be bound.</exception>
+    public static Socket Hold(IPEndPoint endpoint)
+    {
+        if (!OperatingSystem.IsLinux())
+            throw new ContentServerException("a refusing outage keeps its port with SO_REUSEPORT, which needs Linux; use OutageMode.Close here");
+        Socket? socket = null;
+        try
+        {
+            socket = BindShared(endpoint);
+            // .NET binds with SO_REUSEADDR; left on, any socket asking the same (every .NET server)
+            // could bind and listen on a port where nothing listens.
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, false);
+            return socket;
+        }
+        catch (SocketException ex)
+        {
+            socket?.Dispose();
+            throw new ContentServerException("cannot keep " + endpoint + " during the outage: " + ex.Message, ex);
+        }
+    }
+
+    private static Socket BindShared(IPEndPoint endpoint)
+    {
+        var socket = Create(endpoint);
         try
         {
             if (OperatingSystem.IsLinux())
@@ -30,29 +66,6 @@ internal static class SharedPort
         {
             socket.Dispose();
             throw;
-        }
-    }
-
-    /// <summary>A socket bound to the listener's port that never listens: the port stays ours and refuses connections.</summary>
-    /// <exception cref="ContentServerException">The system cannot share a port, or the placeholder cannot be bound.</exception>
-    public static Socket Hold(IPEndPoint endpoint)
-    {
-        if (!OperatingSystem.IsLinux())
-            throw new ContentServerException("a refusing outage keeps its port with SO_REUSEPORT, which needs Linux; use OutageMode.Close here");
-        var socket = Create(endpoint);
-        try
-        {
-            socket.SetRawSocketOption(SocketLevel, ReusePort, BitConverter.GetBytes(1));
-            socket.Bind(endpoint);
-            // .NET binds with SO_REUSEADDR; left on, any socket asking the same (every .NET server)
-            // could bind and listen on a port where nothing listens.
-            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, false);
-            return socket;
-        }
-        catch (SocketException ex)
-        {
-            socket.Dispose();
-            throw new ContentServerException("cannot keep " + endpoint + " during the outage: " + ex.Message, ex);
         }
     }
 

@@ -71,6 +71,32 @@ public sealed class OutageTests
     }
 
     [Theory]
+    [InlineData("a plain listener")]
+    [InlineData("a content server")]
+    [InlineData("a content server that is down")]
+    public async Task NoServerStartsOnAPortInUse(string occupant)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        int port;
+        if (occupant == "a plain listener")
+        {
+            listener.Start();
+            port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        }
+        else
+        {
+            port = served.Server.BaseUri.Port;
+            if (occupant.EndsWith("down", StringComparison.Ordinal))
+                await served.Server.GoDownAsync(Timeout.InfiniteTimeSpan, OutageMode.Refuse);
+        }
+
+        // The port is shared with the outage's placeholder only, never with a second server.
+        var error = await Assert.ThrowsAsync<ContentServerException>(() => ContentServer.StartAsync(new ContentServerOptions { Root = served.Root, Port = port }, Cancel));
+        Assert.Equal("cannot listen on 127.0.0.1:" + port + ": Address already in use", error.Message);
+    }
+
+    [Theory]
     [InlineData(OutageMode.Refuse)]
     [InlineData(OutageMode.Close)]
     public async Task AnOutageCutsTheTransfersInFlight(OutageMode mode)
