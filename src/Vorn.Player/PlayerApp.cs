@@ -103,6 +103,7 @@ public static class PlayerApp
         world.SceneLoaded += index => world.Log.Write(LogLevel.Info, "Scene " + index + " loaded.");
         if (options.SdkInitFails)
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });
+        var sceneExit = options.ExitAfterScene is { } exitScene ? new SceneExit(world, exitScene) : null;
         try
         {
             world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ", " + Pace(options) + ".");
@@ -129,12 +130,18 @@ public static class PlayerApp
                     if (screenshotSaved)
                         world.Log.Write(LogLevel.Info, "Screenshot of frame " + frame + " saved to " + Path.GetFullPath(path) + ".");
                 }
+                sceneExit?.AfterFrame();
             });
             world.Log.Write(LogLevel.Info, "Stopped after " + frames + " frames.");
 
             if (!screenshotSaved)
             {
                 error.WriteLine("Vorn.Player: the screenshot " + options.Screenshot + " was not saved" + (frames < options.EffectiveScreenshotFrame ? ": the game ended after " + frames + " frames, before frame " + options.EffectiveScreenshotFrame + "." : "; see the log above."));
+                return Failure;
+            }
+            if (sceneExit is { Reached: false })
+            {
+                error.WriteLine("Vorn.Player: " + sceneExit.Missed(frames, options.Frames));
                 return Failure;
             }
             return Success;

@@ -16,6 +16,9 @@ public sealed record PlayerOptions
     /// <summary>Exit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>End the run (exit 0) once this scene has been loaded; null runs on. <see cref="Frames"/> still bounds the run.</summary>
+    public int? ExitAfterScene { get; init; }
+
     public string? Screenshot { get; init; }
 
     /// <summary>As given; see <see cref="EffectiveScreenshotFrame"/>.</summary>
@@ -68,6 +71,7 @@ public sealed record PlayerOptions
         Options:
           --headless                 run without a window (no display needed)
           --frames N                 exit after N frames
+          --exit-after-scene N       exit (0) once scene N has been loaded; 1 when the run ends before it
           --screenshot FILE          save a PNG of one frame to FILE (needs a window)
           --screenshot-frame N       the frame to save (default: the last frame with --frames, else 60)
           --streaming-assets DIR     the streaming-assets directory (default: the demo, built and served in-process)
@@ -87,7 +91,8 @@ public sealed record PlayerOptions
 
         Options take their value as the next argument or after '=' (--frames=120).
 
-        Exit codes: 0 normal end; 1 failure (no display, screenshot not saved, crash); 2 bad arguments.
+        Exit codes: 0 normal end; 1 failure (no display, screenshot not saved, scene of --exit-after-scene
+        not loaded, crash); 2 bad arguments.
         Without a display, run under a virtual one: xvfb-run -a Vorn.Player ...
         """;
 
@@ -133,6 +138,9 @@ public sealed record PlayerOptions
                     break;
                 case "--frames":
                     options = options with { Frames = PositiveInt(name, Value()) };
+                    break;
+                case "--exit-after-scene":
+                    options = options with { ExitAfterScene = SceneIndex(name, Value()) };
                     break;
                 case "--screenshot":
                     options = options with { Screenshot = Value() };
@@ -213,6 +221,11 @@ public sealed record PlayerOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
             ? n
             : throw new PlayerOptionsException(name, name + " needs a whole number of at least 1, not '" + value + "'.");
+
+    private static int SceneIndex(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new PlayerOptionsException(name, name + " needs a scene's build index, a whole number of at least 0 (1 is the game scene), not '" + value + "'.");
 
     private static double PositiveSeconds(string name, string value) =>
         double.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
