@@ -338,11 +338,19 @@ public sealed class BankTests
 }
 """;
 
-    [Fact]
-    public void A_json_source_with_an_unknown_member_is_refused()
+    [Theory]
+    [InlineData("""{ "name": "X", "sounds": [ { "name": "A", "file": "a.wav", "volumee": 3 } ] }""", "$.sounds[0].volumee", "volume")]
+    [InlineData("""{ "name": "X", "bogus": 1 }""", "$.bogus", "switchGroups")]
+    [InlineData("""{ "name": "X", "sounds": [ {}, { "stateVolumes": { "group": "g", "valuez": {} } } ] }""", "$.sounds[1].stateVolumes.valuez", "values")]
+    [InlineData("""{ "name": "X", "events": [ { "name": "E", "actions": [ { "type": "play", "fade": 3 } ] } ] }""", "$.events[0].actions[0].fade", "fadeMs")]
+    [InlineData("""{ "name": "X", "parameters": [ { "name": "P", "slew": 3 } ] }""", "$.parameters[0].slew", "slewMs")]
+    public void A_json_source_with_an_unknown_field_names_it_by_its_path_and_lists_the_known_ones(string json, string path, string known)
     {
-        var error = Assert.Throws<SoundBankBuildException>(() => SoundBankSource.Parse("""{ "name": "X", "sounds": [ { "name": "A", "file": "a.wav", "volumee": 3 } ] }""", "x.json"));
-        Assert.Contains("volumee", error.Message, StringComparison.Ordinal);
+        var error = Assert.Throws<SoundBankBuildException>(() => SoundBankSource.Parse(json, "x.json"));
+        Assert.StartsWith("x.json: " + path + " is not a known field", error.Message, StringComparison.Ordinal);
+        Assert.Contains(known, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Vorn.Audio", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(".NET", error.Message, StringComparison.Ordinal);
     }
 
     private static AudioFixture ToneBank(bool loadInit = true)
