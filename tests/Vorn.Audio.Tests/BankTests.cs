@@ -53,6 +53,35 @@ public sealed class BankTests
         Assert.False(audio.Engine.IsBankLoaded("Tones"));
     }
 
+    [Fact]
+    public void Waiting_for_a_bank_takes_it_in_at_once_with_its_callbacks()
+    {
+        using var audio = ToneBank();
+        AudioResult? delivered = null;
+        Assert.Equal(AudioResult.BankNotLoaded, audio.Engine.WaitForBank("Tones", TimeSpan.FromSeconds(10)));
+        Assert.Equal(AudioResult.Success, audio.Engine.LoadBank("Tones", r => delivered = r));
+
+        Assert.Equal(AudioResult.Success, audio.Engine.WaitForBank("Tones", TimeSpan.FromSeconds(10)));
+        Assert.Equal(AudioResult.Success, delivered);
+        Assert.True(audio.Engine.IsBankLoaded("Tones"));
+        Assert.NotEqual(0u, audio.Post("Play_Tone"));
+        // Loaded already: nothing to wait for.
+        Assert.Equal(AudioResult.Success, audio.Engine.WaitForBank("TONES", TimeSpan.Zero));
+    }
+
+    [Fact]
+    public void Waiting_for_a_bank_that_fails_answers_its_code_and_forgets_it()
+    {
+        using var audio = ToneBank();
+        File.WriteAllBytes(Path.Combine(audio.Folder, "Tones.vbank"), [1, 2, 3]);
+        Assert.Equal(AudioResult.Success, audio.Engine.LoadBank("Tones"));
+
+        Assert.Equal(AudioResult.BankCorrupt, audio.Engine.WaitForBank("Tones", TimeSpan.FromSeconds(10)));
+        Assert.Single(audio.Log);
+        Assert.Equal(AudioResult.BankNotLoaded, audio.Engine.WaitForBank("Tones", TimeSpan.FromSeconds(10)));
+        Assert.Equal(AudioResult.BankNotLoaded, audio.Engine.UnloadBank("Tones"));
+    }
+
     public static TheoryData<string, AudioResult> Damages => new()
     {
         { "truncated header", AudioResult.BankCorrupt },
