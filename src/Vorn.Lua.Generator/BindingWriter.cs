@@ -275,9 +275,11 @@ internal static class BindingWriter
         }
         foreach (var p in m.Parameters)
         {
-            if (p.RefKind != RefKind.None || p.IsParams)
+            // A ref parameter takes its value from the script and gives it back as a further result.
+            var byRef = p.RefKind == RefKind.Ref && m.MethodKind != MethodKind.Constructor;
+            if ((p.RefKind != RefKind.None && !byRef) || p.IsParams)
             {
-                reason = "parameter '" + p.Name + "' is ref, out or params";
+                reason = "parameter '" + p.Name + "' is out, in, params or a constructor's ref";
                 return false;
             }
             if (Marshal.For(p.Type, true, adapters, out reason) is null)
@@ -334,11 +336,15 @@ internal static class BindingWriter
                 if (!f.IsStatic)
                     sb.AppendLine($"                var o = LuaArgs.Instance(L, self) as {typeName} ?? throw LuaArgs.BadSelf(L, ScriptName, {Names.Literal(f.Name)});");
                 var args = new List<string>();
+                var byRef = new List<int>();
                 for (var i = 0; i < count; i++)
                 {
                     var idx = (i + 1 + selfOffset).ToString(System.Globalization.CultureInfo.InvariantCulture);
                     sb.AppendLine($"                var a{i} = {marshals[i].Convert(idx, m.Parameters[i].Name, f.Name)};");
-                    args.Add("a" + i);
+                    var isRef = m.Parameters[i].RefKind == RefKind.Ref;
+                    if (isRef)
+                        byRef.Add(i);
+                    args.Add((isRef ? "ref a" : "a") + i);
                 }
                 var call = f.IsConstructor ? $"new {typeName}({string.Join(", ", args)})"
                     : f.IsStatic ? $"{typeName}.@{m.Name}({string.Join(", ", args)})"
@@ -348,16 +354,16 @@ internal static class BindingWriter
                     sb.AppendLine($"                LuaValues.PushObject(L, {call});");
                     sb.AppendLine("                return 1;");
                 }
-                else if (m.ReturnsVoid)
-                {
-                    sb.AppendLine($"                {call};");
-                    sb.AppendLine("                return 0;");
-                }
                 else
                 {
-                    var result = Marshal.For(m.ReturnType, true, adapters, out _)!;
-                    sb.AppendLine($"                {result.Push(call)};");
-                    sb.AppendLine("                return 1;");
+                    // The member's result (if any), then the ref parameters' values in order.
+                    if (m.ReturnsVoid)
+                        sb.AppendLine($"                {call};");
+                    else
+                        sb.AppendLine($"                {Marshal.For(m.ReturnType, true, adapters, out _)!.Push(call)};");
+                    foreach (var i in byRef)
+                        sb.AppendLine($"                {marshals[i].Push("a" + i)};");
+                    sb.AppendLine($"                return {(m.ReturnsVoid ? 0 : 1) + byRef.Count};");
                 }
                 sb.AppendLine("            }");
             }
