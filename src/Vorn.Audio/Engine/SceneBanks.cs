@@ -29,19 +29,6 @@ public sealed class SceneBanks
     /// <summary>Releases one hold taken by <see cref="Load"/>; the last one unloads the bank.</summary>
     public AudioResult Unload(string name) => Refused(Named(name), "not unloaded", _audio.Engine.UnloadBank(name));
 
-    /// <summary>Takes a hold of its own kind (a preparation) and waits until the bank is loaded.</summary>
-    public AudioResult Prepare(string name)
-    {
-        var result = _audio.Engine.PrepareBank(BankPreparation.Load, name);
-        if (result != AudioResult.Success)
-            return Refused(Named(name), "not prepared", result);
-        return Wait(name);
-    }
-
-    /// <summary>Releases one preparation of the bank with this id.</summary>
-    public AudioResult Unprepare(uint bankId) =>
-        Refused("bank " + bankId, "not unprepared", _audio.Engine.PrepareBank(BankPreparation.Unload, bankId));
-
     /// <summary>Loads the initialisation bank (the engine logs a failure); <paramref name="reset"/> first unloads every bank.</summary>
     public AudioResult LoadInit(bool reset) => _audio.Engine.LoadInitBank(reset);
 
@@ -50,6 +37,7 @@ public sealed class SceneBanks
     private AudioResult Wait(string name)
     {
         var result = _audio.Engine.WaitForBank(name, LoadWait);
+        // The load goes on and finishes in a later frame.
         if (result == AudioResult.InvalidState)
             _audio.Log(LogLevel.Warning, Named(name) + " is still loading after " + LoadWait.TotalSeconds + " s; its events play once it has loaded");
         return result;

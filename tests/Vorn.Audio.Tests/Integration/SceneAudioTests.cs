@@ -19,14 +19,14 @@ public sealed class SceneAudioTests
         scene.Step(60);
 
         var mix = scene.Finish();
-        Assert.True(Signals.Rms(SceneFixture.Seconds(mix, 0, 0, 0.08)) < 1e-6);
+        Assert.True(Signals.Rms(mix, 0, 0, 0.08) < 1e-6);
         foreach (var channel in new[] { 0, 1 })
         {
-            var playing = SceneFixture.Seconds(mix, channel, 0.15, 0.5);
+            var playing = Signals.Seconds(mix, channel, 0.15, 0.5);
             Assert.InRange(Signals.Frequency(playing), 438, 442);
             Assert.InRange(Signals.Rms(playing), 0.5 / Math.Sqrt(2) - 0.01, 0.5 / Math.Sqrt(2) + 0.01);
         }
-        Assert.True(Signals.Rms(SceneFixture.Seconds(mix, 0, 0.7, 1.0)) < 1e-6);
+        Assert.True(Signals.Rms(mix, 0, 0.7, 1.0) < 1e-6);
         // The recording holds every frame of the run: 66 frames of 1/60 s, the first at 0 s.
         Assert.Equal(65 * 800, mix.Length / 2);
     }
@@ -88,8 +88,8 @@ public sealed class SceneAudioTests
         Assert.Equal(0u, scene.Post("Play_Tone", emitter));
         Assert.Same(kept, scene.Audio.ObjectOf(scene.Audio.Register(kept)));
         var mix = scene.Finish();
-        Assert.True(Signals.Rms(SceneFixture.Seconds(mix, 0, 0.2, 0.45)) > 0.3);
-        Assert.True(Signals.Rms(SceneFixture.Seconds(mix, 0, 0.6, 0.95)) < 1e-6);
+        Assert.True(Signals.Rms(mix, 0, 0.2, 0.45) > 0.3);
+        Assert.True(Signals.Rms(mix, 0, 0.6, 0.95) < 1e-6);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class SceneAudioTests
         Assert.False(emitter.IsDestroyed);
         Assert.Null(scene.Audio.ObjectOf(id));
         var mix = scene.Finish();
-        Assert.True(Signals.Rms(SceneFixture.Seconds(mix, 0, 0.6, 0.95)) < 1e-6);
+        Assert.True(Signals.Rms(mix, 0, 0.6, 0.95) < 1e-6);
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class SceneAudioTests
 
         var mix = scene.Finish();
         AssertLouderOn(right: true, mix, 0.1, 0.45);
-        Assert.True(Signals.Rms(SceneFixture.Seconds(mix, 0, 0.6, 0.95)) + Signals.Rms(SceneFixture.Seconds(mix, 1, 0.6, 0.95)) < 1e-6);
+        Assert.True(Signals.Rms(mix, 0, 0.6, 0.95) + Signals.Rms(mix, 1, 0.6, 0.95) < 1e-6);
         // The listener and the emitter's place came back with the new engine.
         AssertLouderOn(right: true, mix, 1.1, 1.45);
     }
@@ -150,7 +150,7 @@ public sealed class SceneAudioTests
         Assert.False(scene.Audio.IsHeard);
         Assert.Equal(1, ended);
         var mix = scene.Finish();
-        Assert.InRange(Signals.Frequency(SceneFixture.Seconds(mix, 0, 0.05, 0.45)), 438, 442);
+        Assert.InRange(Signals.Frequency(Signals.Seconds(mix, 0, 0.05, 0.45)), 438, 442);
     }
 
     public static TheoryData<string, AudioResult, LogLevel, string> Refusals => new()
@@ -161,8 +161,6 @@ public sealed class SceneAudioTests
         { "load damaged", AudioResult.BankCorrupt, LogLevel.Error, "[Audio] bank 'Damaged' not loaded: " },
         { "unload twice", AudioResult.BankNotLoaded, LogLevel.Warning, "[Audio] bank 'Scene' not unloaded: it is not loaded (each unload needs a load before it) (BankNotLoaded)" },
         { "load without init", AudioResult.InitBankNotLoaded, LogLevel.Error, "[Audio] bank 'Scene' not loaded: the initialisation bank is not loaded; load it first (InitBankNotLoaded)" },
-        { "prepare ../x", AudioResult.PathRefused, LogLevel.Error, "[Audio] bank '../x' not prepared: the name leads outside the bank folders (PathRefused)" },
-        { "unprepare unknown", AudioResult.BankNotLoaded, LogLevel.Warning, "[Audio] bank 7 not unprepared: it is not loaded (each unload needs a load before it) (BankNotLoaded)" },
     };
 
     [Theory]
@@ -180,8 +178,6 @@ public sealed class SceneAudioTests
             "load damaged" => banks.Load("Damaged"),
             "unload twice" => banks.Unload("Scene") == AudioResult.Success ? banks.Unload("Scene") : AudioResult.Success,
             "load without init" => banks.LoadInit(reset: true) == AudioResult.Success && banks.UnloadInit() == AudioResult.Success ? banks.Load("Scene") : AudioResult.Success,
-            "prepare ../x" => banks.Prepare("../x"),
-            "unprepare unknown" => banks.Unprepare(7),
             _ => throw new ArgumentException(operation),
         };
 
@@ -202,17 +198,14 @@ public sealed class SceneAudioTests
         Assert.NotEqual(0u, scene.Post("Play_Tone", emitter));
         Assert.Equal(AudioResult.Success, scene.Audio.Banks.Unload("Scene"));
         Assert.Equal(0u, scene.Post("Play_Tone", emitter));
-        Assert.Equal(AudioResult.Success, scene.Audio.Banks.Prepare("Scene"));
-        Assert.NotEqual(0u, scene.Post("Play_Tone", emitter));
-        Assert.Equal(AudioResult.Success, scene.Audio.Banks.Unprepare(AudioIds.FromName("Scene")));
         Assert.Empty(scene.Log.Lines(LogLevel.Warning));
         Assert.Empty(scene.Log.Lines(LogLevel.Error));
     }
 
     private static void AssertLouderOn(bool right, float[] mix, double from, double to)
     {
-        var near = Signals.Rms(SceneFixture.Seconds(mix, right ? 1 : 0, from, to));
-        var far = Signals.Rms(SceneFixture.Seconds(mix, right ? 0 : 1, from, to));
+        var near = Signals.Rms(mix, right ? 1 : 0, from, to);
+        var far = Signals.Rms(mix, right ? 0 : 1, from, to);
         Assert.True(near > 0.3 && far < near / 10, "near " + near + ", far " + far + " between " + from + " and " + to + " s");
     }
 

@@ -66,10 +66,6 @@ internal sealed class SceneFixture : IDisposable
         return WavDecoder.Decode(File.ReadAllBytes(_recording)).Samples.ToArray();
     }
 
-    /// <summary>Frames [from, to) of one channel of a mix, by seconds of the world's clock.</summary>
-    public static float[] Seconds(float[] mix, int channel, double from, double to) =>
-        Signals.Channel(mix, channel, (int)(from * AudioEngine.SampleRate), (int)(to * AudioEngine.SampleRate));
-
     public void Dispose()
     {
         EndWorld();
