@@ -50,6 +50,9 @@ public sealed record PlayerOptions
     /// </summary>
     public int HeadlessFrameRate => Fps ?? (FixedDt is null ? DefaultHeadlessFps : 0);
 
+    /// <summary>A WAV file to write the run's mix to (stereo float, 48 kHz); null writes none.</summary>
+    public string? AudioOut { get; init; }
+
     public bool Help { get; init; }
 
     public bool Version { get; init; }
@@ -78,6 +81,8 @@ public sealed record PlayerOptions
                              (always so with --headless; in a window the user clicks otherwise)
           --fps N                    hold N frames per second (default: the display's pace in a window;
                              headless 60, or as fast as it goes with --fixed-dt)
+          --audio-out FILE.wav       write the mix of the run to FILE.wav (stereo float, 48 kHz; folders are created),
+                             with or without a sound card
           --help                     show this help and exit
           --version                  show the version and exit
 
@@ -161,6 +166,9 @@ public sealed record PlayerOptions
                     break;
                 case "--fps":
                     options = options with { Fps = PositiveInt(name, Value()) };
+                    break;
+                case "--audio-out":
+                    options = options with { AudioOut = Value() };
                     break;
                 case "--help" or "-h":
                     NoValue();

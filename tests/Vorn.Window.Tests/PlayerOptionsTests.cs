@@ -38,6 +38,8 @@ public sealed class PlayerOptionsTests
         { ["--fixed-dt", "0.02"], new PlayerOptions { FixedDt = 0.02 } },
         { ["--fixed-dt", "1e-3"], new PlayerOptions { FixedDt = 0.001 } },
         { ["--idle-timeout", "2.5"], new PlayerOptions { IdleTimeout = 2.5 } },
+        { ["--headless", "--audio-out", "run/mix.wav"], new PlayerOptions { Headless = true, AudioOut = "run/mix.wav" } },
+        { ["--audio-out=mix.wav"], new PlayerOptions { AudioOut = "mix.wav" } },
         { ["--help"], new PlayerOptions { Help = true } },
         { ["-h"], new PlayerOptions { Help = true } },
         { ["--version"], new PlayerOptions { Version = true } },
@@ -78,6 +80,8 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--sdk-init-fails=1" }, "--sdk-init-fails")]
     [InlineData(new[] { "--autoplay=yes" }, "--autoplay")]
     [InlineData(new[] { "--autoplay", "--autoplay" }, "--autoplay")]
+    [InlineData(new[] { "--audio-out" }, "--audio-out")]
+    [InlineData(new[] { "--audio-out", "a.wav", "--audio-out", "b.wav" }, "--audio-out")]
     [InlineData(new[] { "--screenshot" }, "--screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
     [InlineData(new[] { "--screenshot-frame", "3" }, "--screenshot-frame")]

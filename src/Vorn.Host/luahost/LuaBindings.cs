@@ -40,8 +40,15 @@ using Vorn.Lua;
 // The UI classes the demo's game screen uses: create a component from a package, put it on the
 // root full-screen, fill its texts.
 [assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "AsButton")]
 [assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
 [assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
 [assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text")]
 [assembly: LuaBind(typeof(Vorn.UI.RelationType))]
+
+// What the demo's sound needs besides the audio facade: clicks of the screen's buttons, and the keys
+// that turn the ambience up and down.
+[assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick")]
+[assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add")]
+[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKeyDown", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Engine.Key), Order = LuaBindOrder.Engine)]
