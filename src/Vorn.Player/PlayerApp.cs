@@ -109,6 +109,8 @@ public static class PlayerApp
             world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ", " + Pace(options) + ".");
             if (demo is not null)
                 world.Log.Write(LogLevel.Info, "Embedded demo: streaming assets " + demo.StreamingAssets + ", persistent data " + demo.PersistentData + ", served at " + demo.BootConfigUrl + ".");
+            if (options.AudioOut is { } audioOut && !RecordMix(world, audioOut, error))
+                return Failure;
             if (options.StreamingAssets is null && demo is null)
             {
                 // A build without the demo source and no content given: nothing to boot.
@@ -166,6 +168,22 @@ public static class PlayerApp
         if (answerPopUps)
             AddPopUpAutoAnswer(world);
         world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
+    }
+
+    /// <summary>Starts the world's sound now, so that the recording holds the whole run; false (told on <paramref name="error"/>) when the file cannot be made.</summary>
+    private static bool RecordMix(World world, string path, TextWriter error)
+    {
+        try
+        {
+            Vorn.Audio.SceneAudio.Of(world).RecordTo(path);
+            world.Log.Write(LogLevel.Info, "The mix is written to " + Path.GetFullPath(path) + ".");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine("Vorn.Player: --audio-out " + path + " cannot be written: " + ex.Message);
+            return false;
+        }
     }
 
     private static void AddPopUpAutoAnswer(World world)

@@ -55,6 +55,8 @@ public sealed record PlayerOptions
 
     /// <summary>A file of key, mouse and pad events to replay headless (docs/formats/input-script.md); null for none.</summary>
     public string? InputScript { get; init; }
+    /// <summary>A WAV file to write the run's mix to (stereo float, 48 kHz); null writes none.</summary>
+    public string? AudioOut { get; init; }
 
     public bool Help { get; init; }
 
@@ -86,6 +88,8 @@ public sealed record PlayerOptions
           --fps N                    hold N frames per second (default: the display's pace in a window;
                              headless 60, or as fast as it goes with --fixed-dt)
           --input-script FILE        replay the key, mouse and pad events of FILE at their frames (needs --headless)
+          --audio-out FILE.wav       write the mix of the run to FILE.wav (stereo float, 48 kHz; folders are created),
+                             with or without a sound card
           --help                     show this help and exit
           --version                  show the version and exit
 
@@ -176,6 +180,9 @@ public sealed record PlayerOptions
                     break;
                 case "--input-script":
                     options = options with { InputScript = Value() };
+                    break;
+                case "--audio-out":
+                    options = options with { AudioOut = Value() };
                     break;
                 case "--help" or "-h":
                     NoValue();

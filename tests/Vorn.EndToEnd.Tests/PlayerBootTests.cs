@@ -121,6 +121,39 @@ public sealed class PlayerBootTests
         Assert.Contains("[info] Stopped after " + frames + " frames.", output.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task ThePlayerWritesTheMixOfItsRunAsAWavFileOfEveryFrameOfItsClock()
+    {
+        using var temp = new TempDir();
+        var (server, streamingAssets, persistent) = await ServeBuiltDemo(temp);
+        await using var _ = server;
+        var wav = Path.Combine(temp.Path, "out", "mix.wav");
+
+        var (code, stdout, stderr) = await RunPlayer(["--headless", "--fixed-dt", "0.02", "--fps", "50", "--frames", "250", "--streaming-assets", streamingAssets, "--persistent-data", persistent, "--audio-out", wav]);
+
+        Assert.True(code == 0, "exit " + code + ": " + stderr + "\n" + stdout);
+        Assert.Contains("[info] The mix is written to " + wav + ".", stdout, StringComparison.Ordinal);
+        Assert.Contains("[info] [demo] sound: music in the state Menu", stdout, StringComparison.Ordinal);
+        var bytes = await File.ReadAllBytesAsync(wav, TestContext.Current.CancellationToken);
+        Assert.Equal("RIFF", Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", Encoding.ASCII.GetString(bytes, 8, 4));
+        // IEEE float, stereo, 48 kHz, 32 bits; then the data chunk.
+        Assert.Equal((3, 2, 48000, 32), (BitConverter.ToUInt16(bytes, 20), BitConverter.ToUInt16(bytes, 22), BitConverter.ToInt32(bytes, 24), BitConverter.ToUInt16(bytes, 34)));
+        Assert.Equal("data", Encoding.ASCII.GetString(bytes, 50, 4));
+        var samples = new float[(bytes.Length - 58) / 4];
+        Buffer.BlockCopy(bytes, 58, samples, 0, samples.Length * 4);
+        Assert.Equal(samples.Length * 4, BitConverter.ToInt32(bytes, 54));
+        // Every frame of the clock from the first frame (at 0 s) to the last (249 steps of 0.02 s).
+        Assert.Equal(249 * 960 * 2, samples.Length);
+        Assert.All(samples, s => Assert.InRange(s, -1f, 1f));
+        // The demo's music, from the start of the game scene to the end of the run.
+        var lastSecond = samples.AsSpan(samples.Length - 96_000);
+        var sum = 0.0;
+        foreach (var s in lastSecond)
+            sum += s * s;
+        Assert.InRange(Math.Sqrt(sum / lastSecond.Length), 0.005, 0.5);
+    }
+
     /// <summary>The demo built into <paramref name="temp"/> and served on a free loopback port, with the boot pointed there.</summary>
     private static async Task<(ContentServer Server, string StreamingAssets, string PersistentData)> ServeBuiltDemo(TempDir temp)
     {

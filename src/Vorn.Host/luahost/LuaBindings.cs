@@ -27,11 +27,20 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Boot.BootUI), "ShowMain", "HideMain", "ClearMainAllContent", "SetMainContent", "TweenMainProgress", "WaitTweenMainProgress", "SetMainProgress", "SetMainVersionText", "ShowPopUpTwoAwait", "ShowPopUpSingleAwait")]
 [assembly: LuaBind(typeof(SafeAreaAnchor), "New", "RequestSafeAreaInfo", "leftWidthOffset", "rightWidthOffset")]
 [assembly: LuaBind(typeof(Streaming.AssetPackDetail), "name", "md5", "size", Name = "Streaming.AssetPackDetail")]
+[assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
+[assembly: LuaBind(typeof(SoundCallbackType))]
+[assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]
+[assembly: LuaBind(typeof(SoundDurationInfo), "DurationMs")]
+[assembly: LuaBind(typeof(SoundMarkerInfo), "MarkerName", "MarkerTimeMs")]
+
+// The sound engine's enumerations that the audio facade takes: fade curves and event actions.
+[assembly: LuaBind(typeof(Vorn.Audio.FadeCurve), Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Audio.EventAction), Order = LuaBindOrder.Engine)]
 
 // The UI classes the demo's game screen uses: create a component from a package, put it on the
 // root full-screen, fill its texts.
 [assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "AsButton")]
 [assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
 [assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
 [assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text")]
@@ -45,3 +54,9 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.Input.PadControl))]
 [assembly: LuaBind(typeof(Vorn.Input.MouseControl))]
 [assembly: LuaBind(typeof(VornStandaloneInputModule), "UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay")]
+
+// What the demo's sound needs besides the audio facade: clicks of the screen's buttons, and the keys
+// that turn the ambience up and down.
+[assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick")]
+[assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add")]
+[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKeyDown", Order = LuaBindOrder.Engine)]
