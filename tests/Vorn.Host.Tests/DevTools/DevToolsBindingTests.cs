@@ -39,4 +39,38 @@ public sealed class DevToolsBindingTests
         Assert.Equal("target", vm.Global("picked"));
         Assert.Equal(CsUtil.BRANCH_UNKNOWN, vm.Global("branch"));
     }
+
+    [Fact]
+    public void The_game_spawn_manager_takes_the_description_from_a_script()
+    {
+        using var vm = new BoundVm();
+
+        Assert.True(vm.State.DoString("""
+            local manager = MyGameSpawn.GameSpawnManager.GetInstance()
+            manager:Initialization({
+              static = { name = "spawn", game_res_path = "Res", game_lua_script_path = "Assets/Script/Lua" },
+              dynamic = {
+                game_project_path = "D:/Spawn", output_last_write_time_path = "D:/Out/lwt.txt",
+                output_asset_dependency_hash_path = "D:/Out/hash.txt", output_assetpath_2_bundlename_path = "D:/Out/a2b.txt",
+                output_res_path = 7,
+              },
+            })
+            same = manager == MyGameSpawn.GameSpawnManager.GetInstance()
+            other = MyGameSpawn.GameSpawnManager.New() ~= manager
+            called = false
+            loaded = MyGameSpawn.GameSpawnManager.Load("Assets/a.png", "Texture", function() called = true end)
+            loaded_async = MyGameSpawn.GameSpawnManager.LoadAsync("Assets/a.png", nil, nil)
+            MyGameSpawn.GameSpawnManager.Unload("Assets/a.png")
+            MyGameSpawn.GameSpawnManager.Destroy()
+            ok, err = pcall(manager.Initialization, manager, { static = {}, dynamic = {} })
+            """), vm.State.PendingErrorMessage);
+
+        var context = GameContext.GetInstance();
+        Assert.Equal(("spawn", "Assets/Script/Lua", "D:/Spawn", "7"), (context.GameName, context.GameLuaScriptPath, context.GameProjectPath, context.OutputResPath));
+        Assert.Equal([true, true, false, null, null, false], new[] { "same", "other", "called", "loaded", "loaded_async", "ok" }.Select(vm.Global));
+        Assert.Contains("The game description has no \"name\" in \"static\".", (string)vm.Global("err")!, StringComparison.Ordinal);
+        var lines = vm.Host.Log.Messages.Select(m => (m.Level, m.Text)).ToList();
+        var step = lines.IndexOf((LogLevel.Info, MyGameSpawn.GameSpawnManager.STEP1_LOG));
+        Assert.Equal([(LogLevel.Info, context.ToString()), (LogLevel.Error, "todo Android")], lines[(step + 1)..(step + 3)]);
+    }
 }
