@@ -73,4 +73,34 @@ public sealed class DevToolsBindingTests
         var step = lines.IndexOf((LogLevel.Info, MyGameSpawn.GameSpawnManager.STEP1_LOG));
         Assert.Equal([(LogLevel.Info, context.ToString()), (LogLevel.Error, "todo Android")], lines[(step + 1)..(step + 3)]);
     }
+
+    [Fact]
+    public void Scripts_report_battle_slots_and_toggle_their_view()
+    {
+        using var vm = new BoundVm();
+
+        Assert.True(vm.State.DoString("""
+            local Status = BattleRoleStatusViewUtil
+            local util = Status.New()
+            Status.SetSlotLogInfo(2, "HP 10")
+            Status.SetSlotLogInfo(2, "HP 8")
+            Status.SetSlotLogInfo(15, "ATK 5")
+            Status.SetSlotLogInfo(16, "DEF 1")
+            Status.RemoveSlot(16)
+            Status.DealRoundChangeType("RoleRoundTrigger")
+            Status.SetSlotLogInfo(15, "ATK 6")
+            shown = BattleRoleStatusView.Toggle()
+            still = BattleRoleStatusView.IsShown
+            ok, err = pcall(Status.SetSlotLogInfo, "two", "HP 1")
+            """), vm.State.PendingErrorMessage);
+
+        Assert.Equal("HP 8", Assert.Single(BattleRoleStatusViewUtil.list_battle_role_left).compare_info);
+        Assert.Equal("ATK <color=\"#00FF00\">6</color><color=\"#ff6c6e\">5</color>", Assert.Single(BattleRoleStatusViewUtil.list_battle_role_right).compare_info);
+        Assert.Equal([true, true, false], new[] { "shown", "still", "ok" }.Select(vm.Global));
+        Assert.Contains("bad argument #1 'slot_id' to 'SetSlotLogInfo'", (string)vm.Global("err")!, StringComparison.Ordinal);
+
+        Assert.True(vm.State.DoString("BattleRoleStatusViewUtil.ClearBattleRoleStatusInfo() hidden = BattleRoleStatusView.Toggle()"));
+        Assert.Empty(BattleRoleStatusViewUtil.list_battle_role_right);
+        Assert.Equal(false, vm.Global("hidden"));
+    }
 }
