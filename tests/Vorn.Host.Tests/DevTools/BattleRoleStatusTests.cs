@@ -128,5 +128,21 @@ public sealed class BattleRoleStatusTests : IDisposable
         Assert.Empty(Texts());
     }
 
+    [Fact]
+    public void A_shown_view_whose_texts_did_not_change_draws_without_allocating()
+    {
+        BattleRoleStatusViewUtil.SetSlotLogInfo(1, "HP 10\nATK 5");
+        BattleRoleStatusViewUtil.SetSlotLogInfo(1, "HP 8\nATK 5\nGuard");
+        BattleRoleStatusViewUtil.SetSlotLogInfo(12, "Goblin");
+        BattleRoleStatusView.Toggle();
+        _host.Step(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(10);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["slot 1", "HP ", "8", "10", "ATK 5", "Guard", "slot 12", "Goblin"], Texts().Select(t => t.Text));
+    }
+
     private List<TextCommand> Texts() => [.. _host.Backend.Display.LastFrame!.Commands.OfType<TextCommand>()];
 }
