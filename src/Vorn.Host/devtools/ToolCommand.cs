@@ -66,6 +66,7 @@ internal static class ToolCommand
                 stopped += " Stopping it failed: " + e.Message;
             }
         }
+        // Both waits run, each bounded on its own.
         var ended = outputEnded.Task.Wait(limit) & errorsEnded.Task.Wait(limit);
         // A reader still running would touch a disposed process; it is left to the collector then.
         if (ended)

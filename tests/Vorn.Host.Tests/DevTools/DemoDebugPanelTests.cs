@@ -11,11 +11,7 @@ public sealed class DemoDebugPanelTests
     public void F3_shows_the_battle_status_view_with_a_rounds_changes_in_colour_and_hides_it_again()
     {
         using var w = new LuaHostWorld();
-        w.WriteBase([.. ScriptPackWriter.DemoScripts()]);
-        w.InstallManifest(("assets/res/text/welcome.txt", "Welcome to the Vorn demo."));
-        SdkPlatform.Install(new DesktopSdkActivity());
-        w.World.LoadSceneNow(0);
-        w.RunUntil(() => w.World.FindObjectOfType<LuaEntry>()?.MS is not null);
+        w.StartDemo();
         w.Host.Step(10);
         Assert.False(BattleRoleStatusView.IsShown);
         Assert.Empty(BattleRoleStatusViewUtil.list_battle_role_left);
