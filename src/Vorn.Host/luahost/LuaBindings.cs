@@ -55,8 +55,15 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.Input.MouseControl))]
 [assembly: LuaBind(typeof(VornStandaloneInputModule), "UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay")]
 
-// What the demo's sound needs besides the audio facade: clicks of the screen's buttons, and the keys
-// that turn the ambience up and down.
+// What the demo's sound needs besides the audio facade: clicks of the screen's buttons.
 [assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick")]
 [assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add")]
+
+// Developer tools.
+[assembly: LuaBind(typeof(CsUtil), "New", "DoCSGC", "SetRunningStText", "GetStatsInfo", "GetBranch", "OnProtoResponseCallback", "OnProtoRequestCallback", "PickCollider", "DoLuaString")]
+[assembly: LuaBind(typeof(MyGameSpawn.GameSpawnManager), "New", "GetInstance", "LoadAsync", "Load", "Unload", "Destroy", "Initialization")]
+[assembly: LuaBind(typeof(BattleRoleStatusViewUtil), "New", "ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType")]
+[assembly: LuaBind(typeof(BattleRoleStatusView), "Toggle", "IsShown")]
+
+// Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view.
 [assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKeyDown", Order = LuaBindOrder.Engine)]
