@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vorn.Engine;
 
-namespace Vorn.Bench.Goals.Camera;
+// Not "…Goals.Camera": that namespace would hide the engine's Camera type from the other goals.
+namespace Vorn.Bench.Goals.Cameras;
 
 /// <summary>
 /// Bytes a headless world's frame allocates while a 10-cycle shake runs on 2 cameras, with a
