@@ -9,6 +9,8 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Transform), "Position", "LocalPosition", "EulerAngles", "LocalEulerAngles", "LocalScale", "Parent", "SetParent", "ChildCount", "GetChild", "Find", "Forward", "Right", "Up", "Rotate", "LookAt", "TransformPoint", "InverseTransformPoint", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Time), "DeltaTime", "UnscaledDeltaTime", "FrameCount", "TimeSinceStart", "RealtimeSinceStartup", "TimeScale", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(EngineLog), "Info", "Warning", "Error", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Input), "GetKey", "GetKeyDown", "GetKeyUp", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Key), Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(LogLevel), Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(EngineAsset), "Name", "IsDestroyed", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(TextAsset), "Text", "Bytes", Order = LuaBindOrder.Engine)]

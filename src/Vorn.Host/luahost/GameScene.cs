@@ -2,8 +2,9 @@ using System.Numerics;
 using Vorn.Engine;
 
 /// <summary>
-/// Scene 1, the game scene: the Lua entry, the SDK's message receiver, the error report canvas
-/// whose text shows a pending script error, and the UI's input module on "EventSystem".
+/// Scene 1, the game scene: the Lua entry, the error report canvas whose text shows a pending
+/// script error, the UI's input module on "EventSystem", the main camera with its camera shake,
+/// and the SDK's message receiver.
 /// </summary>
 #pragma warning disable CA1050 // Beside the scene's components, in the global namespace.
 public static class GameScene
@@ -13,6 +14,7 @@ public static class GameScene
     public const string NAME = "Game";
     public const string LUA_ENTRY_NAME = "LuaEntry";
     public const string EVENT_SYSTEM_NAME = "EventSystem";
+    public const string MAIN_CAMERA_NAME = "Main Camera";
 
     /// <summary>Registers the game scene in a world, with the entry module it starts.</summary>
     public static void Register(World world, EntryScript entryScript = EntryScript.lua_entry) =>
@@ -37,6 +39,13 @@ public static class GameScene
         text.SortingOrder = 10_000;
 
         new GameObject(world, EVENT_SYSTEM_NAME).AddComponent<VornStandaloneInputModule>();
+
+        // The game's camera, with the shake the scripts start on it (it takes the camera on its own object).
+        var cameraObject = new GameObject(world, MAIN_CAMERA_NAME);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.BackgroundColor = world.ClearColor;
+        cameraObject.AddComponent<CameraShake>();
 
         var receiverObject = new GameObject(world, SDKCbRecvier.OBJECT_NAME);
         // Scene data is in place before the receiver hears anything from the SDK (its messages arrive on later frames).

@@ -53,7 +53,6 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(VornInputDef))]
 [assembly: LuaBind(typeof(VornInputDir))]
 [assembly: LuaBind(typeof(VornInputManager), "BindKey", "BindKeyGamePad", "BindKeyMouse", "RemoveBinding", "ClearBinding", "GetPressed", "GetPressedValue", "GetDirValue")]
-[assembly: LuaBind(typeof(Vorn.Engine.Key))]
 [assembly: LuaBind(typeof(Vorn.Input.PadControl))]
 [assembly: LuaBind(typeof(Vorn.Input.MouseControl))]
 [assembly: LuaBind(typeof(VornStandaloneInputModule), "UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay")]
@@ -67,6 +66,3 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(MyGameSpawn.GameSpawnManager), "New", "GetInstance", "LoadAsync", "Load", "Unload", "Destroy", "Initialization")]
 [assembly: LuaBind(typeof(BattleRoleStatusViewUtil), "New", "ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType")]
 [assembly: LuaBind(typeof(BattleRoleStatusView), "Toggle", "IsShown")]
-
-// Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view.
-[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKeyDown", Order = LuaBindOrder.Engine)]
