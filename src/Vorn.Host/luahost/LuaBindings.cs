@@ -30,6 +30,8 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(CameraShake), "Shake", "DoShake", "DoCancelShake", "IsShaking", "IsCancelling", "DoBeginShakeGUI", "DoEndShakeGUI", "DoBeginShakeGUILayout", "DoEndShakeGUILayout")]
 // The engine's debug overlay, drawn on inside a shake's group (CameraShake.DoBeginShakeGUI).
 [assembly: LuaBind(typeof(Vorn.Engine.DebugOverlay), "Label", "FontSize")]
+[assembly: LuaBind(typeof(GoUtil), "New", "SetTransformPosition3", "SetTransformFrowardNotNormalize", "SetTransformEulerAngles", "SetTransformLocalEulerAngles", "SetTransformLocalPosition3", "SetTransformLocalRotation", "SetTransformLocalScale", "SetTransformLocalPosScale", "GetSpaceCellParam", "ControlVecStep", "ForwardAttacker", "AimAt", "SetFlyTransform", "ShakeSimple", "AddBlockRigid", "InitBodyConstraints", "RayCastGridCapsule", "CapsuleControllerMove", "CapsuleControllerMoveLocal", "IsFaceTo", "WorldToGuiPoint", "CopyComponent", "TransformWithCamera", "SetEffectTransform", "SetEffectRot")]
+[assembly: LuaBind(typeof(ObjectSwing), "SetArchObject", "SetEnableYOff", "RotateRange", "RotPeriod", "YRange", "OffPeriod")]
 [assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
 [assembly: LuaBind(typeof(SoundCallbackType))]
 [assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]

@@ -60,23 +60,9 @@ public sealed partial class CameraShake
     }
 
     /// <summary>The rotation whose forward is the matrix's z axis and whose up is as near its y axis as can be; none for a degenerate matrix.</summary>
-    internal static Quaternion QuaternionFromMatrix(Matrix4x4 m)
-    {
+    internal static Quaternion QuaternionFromMatrix(Matrix4x4 m) =>
         // Row vectors: the images of the axes are the rows.
-        var forward = new Vector3(m.M31, m.M32, m.M33);
-        var up = new Vector3(m.M21, m.M22, m.M23);
-        var right = Vector3.Cross(up, forward);
-        if (forward.LengthSquared() < 1e-12f || right.LengthSquared() < 1e-12f)
-            return Quaternion.Identity;
-        forward = Vector3.Normalize(forward);
-        right = Vector3.Normalize(right);
-        var trueUp = Vector3.Cross(forward, right);
-        return Quaternion.CreateFromRotationMatrix(new Matrix4x4(
-            right.X, right.Y, right.Z, 0,
-            trueUp.X, trueUp.Y, trueUp.Z, 0,
-            forward.X, forward.Y, forward.Z, 0,
-            0, 0, 0, 1));
-    }
+        Angles.LookRotation(new Vector3(m.M31, m.M32, m.M33), new Vector3(m.M21, m.M22, m.M23)) ?? Quaternion.Identity;
 
     /// <summary>
     /// Pixels per view unit for the overlay: one pixel up or down from the point just behind the
