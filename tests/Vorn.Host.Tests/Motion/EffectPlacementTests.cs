@@ -14,14 +14,6 @@ public sealed class EffectPlacementTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private Transform Turned(string name, float yaw, Vector3 position = default)
-    {
-        var t = new GameObject(_host.World, name).Transform;
-        t.EulerAngles = new Vector3(0, yaw, 0);
-        t.Position = position;
-        return t;
-    }
-
     // Screen pixels (origin bottom left) of a 1280 × 720 screen, in UI units of a 1920 × 1080 design.
     [Theory]
     [InlineData(640, 360, 0, 0)]
@@ -63,9 +55,9 @@ public sealed class EffectPlacementTests : IDisposable
     [InlineData(-90, 1, 2, 3, -1, 1, 3)]
     public void TransformWithCamera_keeps_the_side_offset_on_the_side_the_camera_sees(float ownerYaw, float ox, float oy, float oz, float ex, float ey, float ez)
     {
-        var camera = Turned("camera", 90);
-        var owner = Turned("owner", ownerYaw);
-        var anchor = Turned("anchor", 0, new Vector3(0, -1, 0));
+        var camera = _host.Turned("camera", 90);
+        var owner = _host.Turned("owner", ownerYaw);
+        var anchor = _host.Turned("anchor", 0, new Vector3(0, -1, 0));
 
         var point = GoUtil.TransformWithCamera(camera, owner, anchor, ox, oy, oz);
 
@@ -75,10 +67,10 @@ public sealed class EffectPlacementTests : IDisposable
     [Fact]
     public void SetEffectTransform_along_a_forward_places_and_scales_the_effect()
     {
-        var camera = Turned("camera", 90);
-        var owner = Turned("owner", 0);
-        var anchor = Turned("anchor", 45, new Vector3(0, 1, 0));
-        var effect = Turned("effect", 10);
+        var camera = _host.Turned("camera", 90);
+        var owner = _host.Turned("owner", 0);
+        var anchor = _host.Turned("anchor", 45, new Vector3(0, 1, 0));
+        var effect = _host.Turned("effect", 10);
 
         GoUtil.SetEffectTransform(camera, effect, owner, anchor, true, 1, 0, 2, 0, 0, -3, 2, 2, 2);
 
@@ -90,10 +82,10 @@ public sealed class EffectPlacementTests : IDisposable
     [Fact]
     public void SetEffectTransform_turns_by_the_angles_inside_the_anchors_rotation()
     {
-        var camera = Turned("camera", 90);
-        var owner = Turned("owner", 0);
-        var anchor = Turned("anchor", 90);
-        var effect = Turned("effect", 0);
+        var camera = _host.Turned("camera", 90);
+        var owner = _host.Turned("owner", 0);
+        var anchor = _host.Turned("anchor", 90);
+        var effect = _host.Turned("effect", 0);
 
         GoUtil.SetEffectTransform(camera, effect, owner, anchor, false, 0, 0, 0, 90, 0, 0, 1, 1, 1);
 
@@ -111,12 +103,12 @@ public sealed class EffectPlacementTests : IDisposable
     [InlineData(90, 90, 0, 1, 0)]
     public void SetEffectRot_turns_about_the_owners_right_whatever_the_camera(float ownerYaw, float angle, float ex, float ey, float ez)
     {
-        var owner = Turned("owner", ownerYaw);
-        var effect = Turned("effect", ownerYaw);
-        var other = Turned("other effect", ownerYaw);
+        var owner = _host.Turned("owner", ownerYaw);
+        var effect = _host.Turned("effect", ownerYaw);
+        var other = _host.Turned("other effect", ownerYaw);
 
-        GoUtil.SetEffectRot(Turned("camera", 0), effect, owner, angle);
-        GoUtil.SetEffectRot(Turned("other camera", 123), other, owner, angle);
+        GoUtil.SetEffectRot(_host.Turned("camera", 0), effect, owner, angle);
+        GoUtil.SetEffectRot(_host.Turned("other camera", 123), other, owner, angle);
 
         Near.Vector(new Vector3(ex, ey, ez), effect.Forward);
         Near.Rotation(effect.Rotation, other.Rotation);

@@ -20,13 +20,6 @@ public sealed class FollowerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private Transform Turned(string name, float yaw)
-    {
-        var t = new GameObject(_host.World, name).Transform;
-        t.EulerAngles = new Vector3(0, yaw, 0);
-        return t;
-    }
-
     [Theory]
     [InlineData(0, 1)]
     [InlineData(60, 1)]
@@ -34,7 +27,7 @@ public sealed class FollowerTests : IDisposable
     [InlineData(120, -1)]
     public void A_sprite_facing_away_from_the_camera_is_mirrored_from_its_start(float yaw, float sign)
     {
-        var sprite = Turned("sprite", yaw);
+        var sprite = _host.Turned("sprite", yaw);
         sprite.LocalScale = new Vector3(2, 3, 1);
         sprite.GameObject.AddComponent<MirrorWhenRight>();
 
@@ -46,7 +39,7 @@ public sealed class FollowerTests : IDisposable
     [Fact]
     public void A_mirrored_sprite_stays_mirrored_while_it_keeps_moving_and_turns_back_when_it_faces_the_camera()
     {
-        var sprite = Turned("sprite", 180);
+        var sprite = _host.Turned("sprite", 180);
         sprite.GameObject.AddComponent<MirrorWhenRight>();
         _host.Step();
 
@@ -72,7 +65,7 @@ public sealed class FollowerTests : IDisposable
     public void Is2Left_is_whether_the_owners_right_points_away_from_the_camera(float ownerYaw, bool expected)
     {
         var shadow = new GameObject(_host.World, "shadow").AddComponent<ShadowPosSync>();
-        shadow.root = Turned("owner", ownerYaw);
+        shadow.root = _host.Turned("owner", ownerYaw);
 
         Assert.Equal(expected, shadow.Is2Left());
     }
@@ -84,7 +77,7 @@ public sealed class FollowerTests : IDisposable
     {
         var followed = new GameObject(_host.World, "hero");
         followed.Transform.Position = new Vector3(4, 2, 6);
-        var owner = Turned("owner", ownerYaw);
+        var owner = _host.Turned("owner", ownerYaw);
         var shadow = new GameObject(_host.World, "shadow").AddComponent<ShadowPosSync>();
         shadow.Transform.Position = new Vector3(0, 0.05f, 0);
         shadow.go = followed;
@@ -106,7 +99,7 @@ public sealed class FollowerTests : IDisposable
     public void A_shadow_without_its_object_or_owner_stays_where_it_is()
     {
         var shadow = new GameObject(_host.World, "shadow").AddComponent<ShadowPosSync>();
-        shadow.root = Turned("owner", 0);
+        shadow.root = _host.Turned("owner", 0);
         var followed = new GameObject(_host.World, "hero");
         shadow.go = followed;
         GameObject.Destroy(followed);

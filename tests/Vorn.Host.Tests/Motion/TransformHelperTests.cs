@@ -205,9 +205,7 @@ public sealed class TransformHelperTests : IDisposable
     [Fact]
     public void SetFlyTransform_following_makes_a_child_at_the_local_offset()
     {
-        var owner = new GameObject(_host.World, "owner").Transform;
-        owner.Position = new Vector3(1, 0, 0);
-        owner.EulerAngles = new Vector3(0, 90, 0);
+        var owner = _host.Turned("owner", 90, new Vector3(1, 0, 0));
         var fly = new GameObject(_host.World, "fly").Transform;
 
         GoUtil.SetFlyTransform(owner, fly, true, 0, 1, 2, 10, 20);
@@ -221,9 +219,7 @@ public sealed class TransformHelperTests : IDisposable
     [Fact]
     public void SetFlyTransform_not_following_places_it_at_the_owners_point_and_turns_it_further()
     {
-        var owner = new GameObject(_host.World, "owner").Transform;
-        owner.Position = new Vector3(1, 0, 0);
-        owner.EulerAngles = new Vector3(0, 90, 0);
+        var owner = _host.Turned("owner", 90, new Vector3(1, 0, 0));
         var fly = new GameObject(_host.World, "fly").Transform;
 
         GoUtil.SetFlyTransform(owner, fly, false, 0, 1, 2, 0, 90);
