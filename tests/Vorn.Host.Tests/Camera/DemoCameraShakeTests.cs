@@ -28,7 +28,10 @@ public sealed class DemoCameraShakeTests
         Assert.Contains("[demo] camera shake", w.Lines(LogLevel.Info));
         Assert.NotEqual(still, camera.WorldToCameraMatrix);
         var shaken = Assert.Single(LabelPositions(w));
-        Assert.NotEqual(new Vector2(24, 24), shaken);
+        var resting = new Vector2(560, 24);
+        Assert.NotEqual(resting, shaken);
+        // Moved with the view by a few pixels, not thrown off the screen.
+        Assert.InRange(Vector2.Distance(resting, shaken), 0.5f, 40);
 
         // Six cycles at 40 radians a second last under a second.
         w.RunUntil(() => LabelPositions(w).Count == 0, seconds: 5);

@@ -12,6 +12,9 @@ local camera_demo = {}
 camera_demo.KEY = Key.S
 camera_demo.CAMERA = "Main Camera"
 camera_demo.TEXT = "camera shake (S)"
+-- In the empty middle of the game screen's top bar.
+camera_demo.X = 560
+camera_demo.Y = 24
 
 -- Six cycles that move the view and roll it a little, fading by a sixth each cycle.
 local function shake(camera)
@@ -28,7 +31,7 @@ function camera_demo.late_update()
   -- Drawn only while shaking: a label handed over every frame is a new host string every frame.
   if component:IsShaking() then
     component:DoBeginShakeGUI()
-    DebugOverlay.Label(24, 24, camera_demo.TEXT)
+    DebugOverlay.Label(camera_demo.X, camera_demo.Y, camera_demo.TEXT)
     component:DoEndShakeGUI()
   end
 end
