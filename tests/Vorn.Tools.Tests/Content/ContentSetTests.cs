@@ -164,6 +164,8 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         var description = OpenBundle(info, "assetbundle/ui_bytes.bundle").LoadAsset<TextAsset>("assets/res/ui/game_fui.bytes");
         var package = PackageDescriptionReader.Read(description!.Bytes);
         Assert.Equal("Game", package.Name);
+        var slider = package.Items.Single(i => i.Name == "MainScreen").Component!.Children.Single(c => c.Name == "sld_ambience");
+        Assert.Equal((ChildType.Slider, 0, 100, 80, true, 10), (slider.Type, slider.Min, slider.Max, slider.Value, slider.WholeNumbers, slider.Step));
         var atlas = OpenBundle(info, "assetbundle/ui/game.bundle").LoadAsset<Texture>("assets/res/ui/game_atlas0.png");
         Assert.Equal((64, 32), (atlas!.Width, atlas.Height));
         AssetBundle.UnloadAllAssetBundles(true);
