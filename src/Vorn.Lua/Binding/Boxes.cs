@@ -13,6 +13,16 @@ internal struct ObjectBox
     public int Handle;
 }
 
+/// <summary>The memory of a userdata that holds a copy of a <see cref="Vorn.Engine.Color"/>.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct ColorBox
+{
+    public const int Tag = 0x524C4F43; // "COLR"
+
+    public int Magic;
+    public Vorn.Engine.Color Value;
+}
+
 /// <summary>The memory of a userdata that holds a copy of a <see cref="Vector3"/>.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct Vector3Box
