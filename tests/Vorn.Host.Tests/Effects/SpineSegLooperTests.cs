@@ -32,7 +32,8 @@ public sealed class SpineSegLooperTests : IDisposable
     [InlineData(float.NaN, 0.01f)]
     [InlineData(0.005f, 0.01f)]
     [InlineData(2f, 2f)]
-    [InlineData(float.PositiveInfinity, 1000f)]
+    [InlineData(float.PositiveInfinity, 100f)]
+    [InlineData(250f, 100f)]
     public void The_time_scale_is_at_least_a_hundredth_and_reaches_the_skeleton(float set, float stored)
     {
         var looper = Looper("wave");
