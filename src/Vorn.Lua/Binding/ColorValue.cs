@@ -14,46 +14,16 @@ internal static unsafe class ColorValue
 {
     private const string TypeName = "Vorn.Engine.Color";
 
-    public static void Push(nint L, Color value)
-    {
-        var metaRef = LuaState.From(L).ColorMetaRef;
-        var box = (ColorBox*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(ColorBox), 0);
-        box->Magic = ColorBox.Tag;
-        box->Value = value;
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, metaRef);
-        LuaApi.lua_setmetatable(L, -2);
-    }
+    private const int Tag = 0x524C4F43; // "COLR"
 
-    public static bool TryRead(nint L, int idx, out Color value)
-    {
-        if (LuaApi.lua_type(L, idx) == LuaApi.TUserData && LuaApi.lua_rawlen(L, idx) == (nuint)sizeof(ColorBox))
-        {
-            var box = (ColorBox*)LuaApi.lua_touserdata(L, idx);
-            if (box->Magic == ColorBox.Tag)
-            {
-                value = box->Value;
-                return true;
-            }
-        }
-        value = default;
-        return false;
-    }
+    public static void Push(nint L, Color value) => ValueUserdata.Push(L, value, Tag, LuaState.From(L).ColorMetaRef);
+
+    public static bool TryRead(nint L, int idx, out Color value) => ValueUserdata.TryRead(L, idx, Tag, out value);
 
     public static void CreateMetatable(LuaState state)
     {
-        var L = state.Handle;
-        var lua = state.Lua;
-        LuaApi.lua_createtable(L, 0, 5);
-        Field(state, "__index", &Get);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, state.MakeNewIndexRef);
-        state.PushHostFunction(&Set);
-        state.CallHelper(1);
-        lua.SetField(-2, "__newindex");
-        Field(state, "__eq", &Eq);
-        Field(state, "__tostring", &ToText);
-        lua.PushString(TypeName);
-        lua.SetField(-2, "__name");
-        state.ColorMetaRef = lua.Ref(KeraLua.LuaRegistry.Index);
+        ValueUserdata.BeginMetatable(state, TypeName, 5, &Get, &Set, &Eq, &ToText);
+        state.ColorMetaRef = state.Lua.Ref(KeraLua.LuaRegistry.Index);
     }
 
     /// <summary>The script-facing table; opened with the value types after the bind lists.</summary>
@@ -73,11 +43,7 @@ internal static unsafe class ColorValue
         LuaApi.lua_settop(L, top);
     }
 
-    private static void Field(LuaState state, string name, delegate* unmanaged<nint, int> fn)
-    {
-        state.PushChecked(fn);
-        state.Lua.SetField(-2, name);
-    }
+    private static void Field(LuaState state, string name, delegate* unmanaged<nint, int> fn) => ValueUserdata.Field(state, name, fn);
 
     private static void Constant(LuaState state, string name, Color value)
     {

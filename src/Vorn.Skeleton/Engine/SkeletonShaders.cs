@@ -3,9 +3,10 @@ using Vorn.Engine;
 namespace Vorn.Skeleton.Engine;
 
 /// <summary>
-/// The shaders skeletons draw with, GLSL shipped inside this assembly (Engine/Shaders). Registered in
-/// a world by name when its first skeleton asset or component needs them; a shader of the same name
-/// that the world already knows (one the content provides) is kept instead.
+/// The shaders skeletons draw with, GLSL shipped inside this assembly (Engine/Shaders; what both share
+/// is skeleton-common.glsl). Registered in a world by name when its first skeleton asset or component
+/// needs them; a shader of the same name that the world already knows (one the content provides) is
+/// kept instead.
 /// </summary>
 public static class SkeletonShaders
 {
@@ -14,6 +15,8 @@ public static class SkeletonShaders
 
     /// <summary>The fill with an outline, what an outlined skeleton's material copies use.</summary>
     public const string Outline = "Spine/Outline/Skeleton Fill";
+
+    private const string IncludePrefix = "#include \"";
 
     private static readonly string FillSource = Read("skeleton-fill");
     private static readonly string OutlineSource = Read("skeleton-outline");
@@ -39,10 +42,23 @@ public static class SkeletonShaders
             world.Rendering.RegisterShader(Shader.FromSource(name, source));
     }
 
+    /// <summary>A shader's source, each line <c>#include "NAME.glsl"</c> replaced by that file (GLSL has no includes of its own).</summary>
     private static string Read(string file)
     {
-        using var stream = typeof(SkeletonShaders).Assembly.GetManifestResourceStream("Vorn.Skeleton.Shaders." + file + ".glsl")
-            ?? throw new InvalidOperationException("The shader " + file + ".glsl is missing from " + typeof(SkeletonShaders).Assembly.GetName().Name + "; rebuild it.");
+        var lines = Resource(file + ".glsl").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.StartsWith(IncludePrefix, StringComparison.Ordinal) && line.EndsWith('"'))
+                lines[i] = Resource(line[IncludePrefix.Length..^1]).TrimEnd();
+        }
+        return string.Join('\n', lines);
+    }
+
+    private static string Resource(string file)
+    {
+        using var stream = typeof(SkeletonShaders).Assembly.GetManifestResourceStream("Vorn.Skeleton.Shaders." + file)
+            ?? throw new InvalidOperationException("The shader " + file + " is missing from " + typeof(SkeletonShaders).Assembly.GetName().Name + "; rebuild it.");
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }

@@ -17,6 +17,9 @@ public sealed class SkeletonWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    private RaylibBackend OpenWindow() =>
+        new(new RaylibWindowOptions { Width = 640, Height = 360, TargetFps = 0, Resizable = false, Title = "Vorn skeleton test", FontCacheDirectory = Path.Combine(_dir, "font-cache") });
+
     private Png Shoot(RaylibBackend backend, string name)
     {
         var path = Path.Combine(_dir, name);
@@ -38,7 +41,7 @@ public sealed class SkeletonWindowTests : IDisposable
     public void A_skeleton_draws_through_the_fill_shader_and_its_outline_and_fill_show_when_switched_on()
     {
         WindowCollection.RequireDisplay();
-        using var backend = new RaylibBackend(new RaylibWindowOptions { Width = 640, Height = 360, TargetFps = 0, Resizable = false, Title = "Vorn skeleton test", FontCacheDirectory = Path.Combine(_dir, "font-cache") });
+        using var backend = OpenWindow();
         using var world = new World(backend, new ManualClock());
         var log = new CaptureLogSink();
         world.Log.AddSink(log);
@@ -87,7 +90,7 @@ public sealed class SkeletonWindowTests : IDisposable
     public void The_demo_walker_walks_outlined()
     {
         WindowCollection.RequireDisplay();
-        using var backend = new RaylibBackend(new RaylibWindowOptions { Width = 640, Height = 360, TargetFps = 0, Resizable = false, Title = "Vorn walker test", FontCacheDirectory = Path.Combine(_dir, "font-cache") });
+        using var backend = OpenWindow();
         using var world = new World(backend, new ManualClock(1 / 30.0));
         TestSkeletons.Camera(360).BackgroundColor = Background;
         var walker = TestSkeletons.Spawn(DemoWalker(), "walk", loop: true);

@@ -1,27 +1,18 @@
 // name: Spine/Outline/Skeleton Fill
 #version 330
-// The skeleton fill (see skeleton-fill.glsl) with an outline: a transparent texel near an opaque one
-// takes _OutlineColor, under the texel's own colour. The outline reaches _OutlineWidth x 10 texels of
-// an image _OutlineReferenceTexWidth pixels wide (0.1: one texel of an image of that width), so the
-// same art at another resolution gets the same outline on screen. Neighbour alpha from
-// _ThresholdEnd up to 1 ramps the outline from nothing to full. It shows only inside the drawn
-// triangles: atlas regions need a transparent border at least as wide as the outline.
-in vec2 fragTexCoord;
-in vec4 fragColor;
-uniform sampler2D texture0;
-// Bound as texture0 for meshes; declared so that materials of this shader report it.
-uniform sampler2D _MainTex;
+// The skeleton fill with an outline: a transparent texel near an opaque one takes _OutlineColor,
+// under the texel's own colour. The outline reaches _OutlineWidth x 10 texels of an image
+// _OutlineReferenceTexWidth pixels wide (0.1: one texel of an image of that width), so the same art
+// at another resolution gets the same outline on screen. Neighbour alpha from _ThresholdEnd up to 1
+// ramps the outline from nothing to full. It shows only inside the drawn triangles: atlas regions
+// need a transparent border at least as wide as the outline.
+#include "skeleton-common.glsl"
 uniform vec4 vorn_TexelSize;
-uniform vec4 _FillColor;
-uniform float _FillPhase = 0.0;
-uniform float _Brightness = 1.0;
-uniform float _Transparent = 0.0;
 uniform int _EnableOutline = 0;
 uniform float _OutlineWidth = 0.1;
 uniform vec4 _OutlineColor;
 uniform float _ThresholdEnd = 0.0;
 uniform float _OutlineReferenceTexWidth = 1024.0;
-out vec4 finalColor;
 
 const vec2 Directions[8] = vec2[8](
     vec2(1.0, 0.0), vec2(-1.0, 0.0), vec2(0.0, 1.0), vec2(0.0, -1.0),
@@ -38,8 +29,7 @@ float AlphaAround(vec2 uv, vec2 reach)
 
 void main()
 {
-    vec4 c = texture(texture0, fragTexCoord) * fragColor;
-    c.rgb = mix(c.rgb, _FillColor.rgb, clamp(_FillPhase, 0.0, 1.0)) * max(_Brightness, 0.0);
+    vec4 c = FilledTexel();
     if (_EnableOutline != 0 && _OutlineWidth > 0.0 && _OutlineReferenceTexWidth > 0.0 && vorn_TexelSize.z > 0.0)
     {
         float texels = _OutlineWidth * 10.0 * vorn_TexelSize.z / _OutlineReferenceTexWidth;
@@ -50,5 +40,5 @@ void main()
         vec3 rgb = alpha > 0.0 ? (c.rgb * c.a + _OutlineColor.rgb * outline * (1.0 - c.a)) / alpha : c.rgb;
         c = vec4(rgb, alpha);
     }
-    finalColor = vec4(c.rgb, c.a * (1.0 - clamp(_Transparent, 0.0, 1.0)));
+    finalColor = Faded(c);
 }
