@@ -38,11 +38,22 @@ public static class PlayerApp
             return Success;
         }
 
+        InputScript? inputScript;
+        try
+        {
+            inputScript = options.InputScript is { } path ? InputScript.Load(path) : null;
+        }
+        catch (Exception ex) when (ex is InputScriptException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("Vorn.Player: --input-script: " + ex.Message);
+            return BadArguments;
+        }
+
         StartWarmUp.Begin();
         IBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new RaylibWindowOptions { Title = "Vorn", TargetFps = options.Fps });
+            backend = options.Headless ? Headless(inputScript) : new RaylibBackend(new RaylibWindowOptions { Title = "Vorn", TargetFps = options.Fps });
         }
         catch (NoDisplayException ex)
         {
@@ -51,6 +62,14 @@ public static class PlayerApp
         }
         using (backend)
             return RunWorld(options, backend, output, error);
+    }
+
+    private static HeadlessBackend Headless(InputScript? inputScript)
+    {
+        var backend = new HeadlessBackend();
+        if (inputScript is not null)
+            backend.Input.Play(inputScript);
+        return backend;
     }
 
     private static int RunWorld(PlayerOptions options, IBackend backend, TextWriter output, TextWriter error)

@@ -50,6 +50,9 @@ public sealed record PlayerOptions
     /// </summary>
     public int HeadlessFrameRate => Fps ?? (FixedDt is null ? DefaultHeadlessFps : 0);
 
+    /// <summary>A file of key, mouse and pad events to replay headless (docs/formats/input-script.md); null for none.</summary>
+    public string? InputScript { get; init; }
+
     public bool Help { get; init; }
 
     public bool Version { get; init; }
@@ -78,6 +81,7 @@ public sealed record PlayerOptions
                              (always so with --headless; in a window the user clicks otherwise)
           --fps N                    hold N frames per second (default: the display's pace in a window;
                              headless 60, or as fast as it goes with --fixed-dt)
+          --input-script FILE        replay the key, mouse and pad events of FILE at their frames (needs --headless)
           --help                     show this help and exit
           --version                  show the version and exit
 
@@ -162,6 +166,9 @@ public sealed record PlayerOptions
                 case "--fps":
                     options = options with { Fps = PositiveInt(name, Value()) };
                     break;
+                case "--input-script":
+                    options = options with { InputScript = Value() };
+                    break;
                 case "--help" or "-h":
                     NoValue();
                     options = options with { Help = true };
@@ -182,6 +189,8 @@ public sealed record PlayerOptions
     {
         if (options.Screenshot is not null && options.Headless)
             throw new PlayerOptionsException("--screenshot", "--screenshot needs a window; it cannot be combined with --headless.");
+        if (options.InputScript is not null && !options.Headless)
+            throw new PlayerOptionsException("--input-script", "--input-script needs --headless: a window reads the real keyboard, mouse and pads.");
         if (options.ScreenshotFrame is not null && options.Screenshot is null)
             throw new PlayerOptionsException("--screenshot-frame", "--screenshot-frame needs --screenshot FILE.");
         if (options.Screenshot is not null && options.Frames is { } frames && options.EffectiveScreenshotFrame > frames)

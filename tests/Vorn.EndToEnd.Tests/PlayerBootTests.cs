@@ -25,6 +25,12 @@ public sealed class PlayerBootTests
         "[info] Scene 1 loaded.",
     ];
 
+    /// <summary>
+    /// The frames a run lasts (at 60 a second). A boot takes about 30 of them on a quiet machine; a
+    /// loaded one can take seconds longer for the fresh process's first HTTP exchanges and file reads.
+    /// </summary>
+    private const string Frames = "900";
+
     [Fact]
     public void TheEmbeddedDefaultBuildsServesAndBootsTheDemoToTheGameScene()
     {
@@ -37,7 +43,7 @@ public sealed class PlayerBootTests
         Environment.SetEnvironmentVariable("XDG_CACHE_HOME", temp.Path);
         try
         {
-            code = PlayerApp.Run(["--headless", "--frames", "240"], output, error);
+            code = PlayerApp.Run(["--headless", "--frames", Frames], output, error);
         }
         finally
         {
@@ -61,7 +67,7 @@ public sealed class PlayerBootTests
         var (server, streamingAssets, persistent) = await ServeBuiltDemo(temp);
         await using var _ = server;
 
-        var (code, stdout, stderr) = await RunPlayer(["--headless", "--streaming-assets", streamingAssets, "--persistent-data", persistent, "--frames", "240"]);
+        var (code, stdout, stderr) = await RunPlayer(["--headless", "--streaming-assets", streamingAssets, "--persistent-data", persistent, "--frames", Frames]);
 
         Assert.True(code == 0, "exit " + code + ": " + stderr + "\n" + stdout);
         AssertBootedInOrder(stdout);

@@ -119,6 +119,39 @@ public sealed class DestructionTests
         Assert.Empty(journal);
     }
 
+    /// <summary>Enough at once to fill several chunks of the queue, which also grows while it is emptied.</summary>
+    [Fact]
+    public void Thousands_destroyed_in_one_frame_go_in_the_order_asked_and_those_their_OnDestroy_asks_for_follow()
+    {
+        using var host = new HeadlessHost();
+        var first = Enumerable.Range(0, 2_500).Select(i => new GameObject("a" + i).AddComponent<Recorder>()).ToList();
+        var late = Enumerable.Range(0, 1_500).Select(i => new GameObject("b" + i).AddComponent<Recorder>()).ToList();
+        for (var i = 0; i < late.Count; i++)
+        {
+            var next = late[i];
+            first[i].OnDestroyHook = _ => GameObject.Destroy(next.GameObject);
+        }
+        host.Step();
+        var journal = Journal.Start();
+
+        foreach (var r in first)
+            GameObject.Destroy(r.GameObject);
+        host.Step();
+
+        var expected = first.Concat(late).Select(r => r.Name + ".OnDestroy");
+        Assert.Equal(expected, journal.Where(l => l.EndsWith(".OnDestroy", StringComparison.Ordinal)));
+        Assert.Empty(host.World.Objects);
+
+        // The emptied queue takes the next frame's destructions from its start.
+        var again = Enumerable.Range(0, 1_100).Select(i => new GameObject("c" + i).AddComponent<Recorder>()).ToList();
+        host.Step();
+        journal.Clear();
+        foreach (var r in again)
+            GameObject.Destroy(r.GameObject);
+        host.Step();
+        Assert.Equal(again.Select(r => r.Name + ".OnDestroy"), journal.Where(l => l.EndsWith(".OnDestroy", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_component_destroyed_before_its_first_frame_never_starts()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vorn.Engine.Tests.Support;
 
 namespace Vorn.Engine.Tests;
@@ -45,6 +46,114 @@ public sealed class ObjectChurnTests
         expected.Remove(first[1].Name);
         Assert.Equal(expected, Updates());
         Assert.Equal(expected, host.World.Objects.Select(o => o.Name));
+    }
+
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    [InlineData("OnPreRender")]
+    public void Each_per_frame_callback_keeps_creation_order_through_churn_and_skips_every_destroyed_behaviour(string callback)
+    {
+        using var host = new HeadlessHost();
+        // Behaviours in every callback list mixed with behaviours in only one, so each list has its own holes.
+        var all = Spawn("a", 48);
+        var onlyLate = Enumerable.Range(0, 16).Select(i => all[i * 3].GameObject.AddComponent<LateOnly>()).ToList();
+        host.Step();
+
+        foreach (var r in all.Where((_, i) => i % 3 != 1))
+            GameObject.Destroy(r);
+        foreach (var late in onlyLate.Where((_, i) => i % 2 == 0))
+            GameObject.Destroy(late);
+        host.Step();
+        var survivors = all.Where((_, i) => i % 3 == 1).ToList();
+        // Those that moved when the holes closed leave every list when they die.
+        foreach (var r in survivors.Where((_, i) => i % 4 == 3))
+            GameObject.DestroyImmediate(r);
+        GameObject.DestroyImmediate(onlyLate[^1]);
+        var journal = Journal.Start();
+        host.Step();
+
+        var expected = survivors.Where((_, i) => i % 4 != 3).Select(r => r.Name + "." + callback).ToList();
+        if (callback == "LateUpdate")
+        {
+            var late = onlyLate.Where((_, i) => i % 2 == 1).SkipLast(1).Select(l => l.Name + ".LateOnly");
+            Assert.Equal(late, journal.Where(l => l.EndsWith(".LateOnly", StringComparison.Ordinal)));
+        }
+        Assert.Equal(expected, journal.Where(l => l.EndsWith("." + callback, StringComparison.Ordinal)));
+    }
+
+    /// <summary>Few deaths leave holes that stay open for a while; many make the lists close up, moving the survivors.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(40)]
+    public void The_world_lets_go_of_what_it_destroyed_by_the_end_of_the_frame(int destroyed)
+    {
+        using var host = new HeadlessHost();
+        var gone = DestroySome(host, destroyed);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.All(gone, w => Assert.False(w.IsAlive));
+        Assert.Equal(64 - destroyed - 1, host.World.Objects.Count);
+    }
+
+    /// <summary>Destroys whole objects and lone behaviours, some only after the survivors moved; returns what it destroyed.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference> DestroySome(HeadlessHost host, int count)
+    {
+        var recorders = Spawn("a", 64);
+        var lateOnly = recorders.Select(r => r.GameObject.AddComponent<LateOnly>()).ToList();
+        host.Step();
+        var doomed = Enumerable.Range(0, count).Select(i => i * 64 / count).ToHashSet();
+        var kept = Enumerable.Range(0, 64).Where(i => !doomed.Contains(i)).ToList();
+        var gone = new List<WeakReference>();
+        foreach (var i in doomed)
+        {
+            gone.Add(new WeakReference(recorders[i]));
+            gone.Add(new WeakReference(recorders[i].GameObject));
+            GameObject.Destroy(recorders[i].GameObject);
+        }
+        var lone = lateOnly[kept[0]];
+        gone.Add(new WeakReference(lone));
+        GameObject.Destroy(lone);
+        host.Step();
+        var moved = recorders[kept[^1]];
+        gone.Add(new WeakReference(moved));
+        gone.Add(new WeakReference(moved.GameObject));
+        GameObject.DestroyImmediate(moved.GameObject);
+        host.Step();
+        return gone;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void An_object_with_many_components_keeps_their_order_when_one_goes(int removed)
+    {
+        using var host = new HeadlessHost();
+        var o = new GameObject("A");
+        var markers = Enumerable.Range(0, 4).Select(i =>
+        {
+            var marker = o.AddComponent<Marker>();
+            marker.Label = "m" + i;
+            return marker;
+        }).ToList();
+
+        GameObject.DestroyImmediate(markers[removed]);
+        var kept = markers.Where((_, i) => i != removed).ToList();
+        Assert.Equal(kept, o.GetComponents<Marker>());
+        Assert.Equal(kept.Prepend<Component>(o.Transform), o.Components);
+        Assert.Same(kept[0], o.GetComponent<Marker>());
+        Assert.Same(kept[0], o.GetComponent("Marker"));
+
+        // Added after a removal, it comes last, and the object's destruction takes every component.
+        var recorder = o.AddComponent<Recorder>();
+        Assert.Same(recorder, o.Components[^1]);
+        GameObject.DestroyImmediate(o);
+        Assert.All(kept, m => Assert.True(m.IsDestroyed));
+        Assert.True(recorder.IsDestroyed);
     }
 
     [Fact]
@@ -171,5 +280,10 @@ public sealed class ObjectChurnTests
         Assert.True(g.IsActiveAndEnabled);
         q.SetActive(false);
         Assert.False(g.IsActiveAndEnabled);
+    }
+
+    private sealed class LateOnly : Behaviour
+    {
+        protected override void LateUpdate() => Journal.Add(Name + ".LateOnly");
     }
 }

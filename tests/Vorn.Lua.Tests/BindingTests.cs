@@ -20,6 +20,17 @@ public sealed class BindingTests
     }
 
     [Theory]
+    [InlineData("string.format('%s %s %s', Vorn.Lua.Tests.Calculator.TrySplit('a:b'))", "true a b")]
+    [InlineData("string.format('%s %s %s', Vorn.Lua.Tests.Calculator.TrySplit('a=b', '='))", "true a b")]
+    [InlineData("string.format('%s %s %s', Vorn.Lua.Tests.Calculator.TrySplit('ab'))", "false ab nil")]
+    [InlineData("select('#', Vorn.Lua.Tests.Calculator.TrySplit('ab'))", 3L)]
+    public void Out_parameters_are_results_after_the_return_value(string expression, object expected)
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(expected, f.Run("result = " + expression));
+    }
+
+    [Theory]
     [InlineData("Vorn.Lua.Tests.Calculator.JoinWords({ 'a', 'b', 3 })", "a|b|3")]
     [InlineData("Vorn.Lua.Tests.Calculator.JoinWords({})", "")]
     [InlineData("Vorn.Lua.Tests.Calculator.JoinWords(nil)", "(nil)")]

@@ -63,6 +63,15 @@ public sealed class Calculator
 
     public static int Utf8Length(string text) => Encoding.UTF8.GetByteCount(text);
 
+    /// <summary>The text before and after the first separator; without one, the whole text and null.</summary>
+    public static bool TrySplit(string text, out string head, out string? tail, string separator = ":")
+    {
+        var at = text.IndexOf(separator, StringComparison.Ordinal);
+        head = at < 0 ? text : text[..at];
+        tail = at < 0 ? null : text[(at + separator.Length)..];
+        return at >= 0;
+    }
+
     public static Calculator Shared { get; } = new();
 }
 

@@ -38,6 +38,7 @@ public sealed class PlayerOptionsTests
         { ["--fixed-dt", "0.02"], new PlayerOptions { FixedDt = 0.02 } },
         { ["--fixed-dt", "1e-3"], new PlayerOptions { FixedDt = 0.001 } },
         { ["--idle-timeout", "2.5"], new PlayerOptions { IdleTimeout = 2.5 } },
+        { ["--headless", "--input-script", "play.txt"], new PlayerOptions { Headless = true, InputScript = "play.txt" } },
         { ["--help"], new PlayerOptions { Help = true } },
         { ["-h"], new PlayerOptions { Help = true } },
         { ["--version"], new PlayerOptions { Version = true } },
@@ -98,6 +99,8 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--fps", "59.9" }, "--fps")]
     [InlineData(new[] { "--fps" }, "--fps")]
     [InlineData(new[] { "--help", "-h" }, "-h")]
+    [InlineData(new[] { "--input-script", "play.txt" }, "--input-script")]
+    [InlineData(new[] { "--headless", "--input-script" }, "--input-script")]
     public void BadArgumentsNameTheArgument(string[] args, string argument)
     {
         var ex = Assert.Throws<PlayerOptionsException>(() => PlayerOptions.Parse(args));

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 
 namespace Vorn.Bench.Pack;
@@ -25,7 +23,8 @@ public class PackLookupBenchmarks
         Directory.CreateDirectory(_folder);
         var pack = Path.Combine(_folder, "lookup.pack");
         _inOrder = Enumerable.Range(0, Entries).Select(i => "dir" + (i % 50) + "/entry" + i + ".bin").Order(StringComparer.Ordinal).ToArray();
-        File.WriteAllBytes(pack, BuildPack(_inOrder));
+        // Empty blocks: only the index matters here.
+        File.WriteAllBytes(pack, PackImage.Build(_inOrder, _ => []));
         _packer = new VornFilePacker(pack);
         _shuffled = [.. _inOrder];
         new Random(42).Shuffle(_shuffled);
@@ -56,33 +55,5 @@ public class PackLookupBenchmarks
         foreach (var name in _inOrder)
             total += _packer.getFileOffset(name);
         return total;
-    }
-
-    // Empty blocks: only the index matters here.
-    private static byte[] BuildPack(string[] names)
-    {
-        using var data = new MemoryStream();
-        var field = new byte[8];
-        data.Write(new byte[16]);
-        var offsets = new long[names.Length];
-        for (var i = 0; i < names.Length; i++)
-        {
-            offsets[i] = data.Position;
-            data.Write(field, 0, 4);
-        }
-        var indexOffset = data.Position;
-        for (var i = 0; i < names.Length; i++)
-        {
-            var name = Encoding.ASCII.GetBytes(names[i]);
-            BinaryPrimitives.WriteInt32LittleEndian(field, name.Length);
-            data.Write(field, 0, 4);
-            data.Write(name);
-            BinaryPrimitives.WriteInt64LittleEndian(field, offsets[i]);
-            data.Write(field);
-        }
-        var bytes = data.ToArray();
-        BinaryPrimitives.WriteInt64LittleEndian(bytes, indexOffset);
-        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(8), -1);
-        return bytes;
     }
 }

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 
 namespace Vorn.Bench.Pack;
@@ -19,7 +17,15 @@ public class PackOpenBenchmarks
         _folder = Path.Combine(Path.GetTempPath(), "vorn-bench-open-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         _pack = Path.Combine(_folder, "index.pack");
-        File.WriteAllBytes(_pack, BuildPack(new Random(7)));
+        // Written field by field rather than from 100,000 source files: small blocks, bundle-like names.
+        var random = new Random(7);
+        var names = Enumerable.Range(0, Records).Select(i => "bundles/area" + (i % 97) + "/asset_" + i + ".bundle").ToArray();
+        File.WriteAllBytes(_pack, PackImage.Build(names, _ =>
+        {
+            var content = new byte[random.Next(0, 64)];
+            random.NextBytes(content);
+            return content;
+        }));
         var packer = new VornFilePacker(_pack);
         var count = 0;
         packer.ParseFiles(_ => count++);
@@ -41,37 +47,5 @@ public class PackOpenBenchmarks
         var opened = packer.isOpened();
         packer.Release();
         return opened;
-    }
-
-    // Written field by field rather than from 100,000 source files: small blocks, bundle-like names.
-    private static byte[] BuildPack(Random random)
-    {
-        using var data = new MemoryStream();
-        var field = new byte[8];
-        data.Write(new byte[16]);
-        var offsets = new long[Records];
-        for (var i = 0; i < Records; i++)
-        {
-            offsets[i] = data.Position;
-            var content = new byte[random.Next(0, 64)];
-            random.NextBytes(content);
-            BinaryPrimitives.WriteInt32LittleEndian(field, content.Length);
-            data.Write(field, 0, 4);
-            data.Write(content);
-        }
-        var indexOffset = data.Position;
-        for (var i = 0; i < Records; i++)
-        {
-            var name = Encoding.ASCII.GetBytes("bundles/area" + (i % 97) + "/asset_" + i + ".bundle");
-            BinaryPrimitives.WriteInt32LittleEndian(field, name.Length);
-            data.Write(field, 0, 4);
-            data.Write(name);
-            BinaryPrimitives.WriteInt64LittleEndian(field, offsets[i]);
-            data.Write(field);
-        }
-        var bytes = data.ToArray();
-        BinaryPrimitives.WriteInt64LittleEndian(bytes, indexOffset);
-        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(8), -1);
-        return bytes;
     }
 }

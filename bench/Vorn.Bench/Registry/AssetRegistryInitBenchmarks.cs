@@ -1,10 +1,4 @@
-using System.Text;
-using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Core;
-using Streaming;
-using Vorn.ContentServing;
-using Vorn.Engine;
 
 namespace Vorn.Bench.Registry;
 
@@ -12,114 +6,28 @@ namespace Vorn.Bench.Registry;
 /// The asset registry's initialisation over a bundle manifest of 50,000 assets in 2,000 bundles (two
 /// dependencies each), the manifest loaded through the streaming system from its bundle inside an
 /// installed pack, against the floor of System.Text.Json deserializing the same manifest from bytes
-/// already in memory.
+/// already in memory (<see cref="AssetRegistryFixture"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class AssetRegistryInitBenchmarks
 {
-    private const int Bundles = 2_000;
-    private const int AssetsPerBundle = 25;
-
-    private string _root = "";
-    private byte[] _manifest = [];
-    private ContentServer? _server;
-    private HeadlessHost? _host;
-    private Global? _global;
+    private AssetRegistryFixture _fixture = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        _root = Directory.CreateTempSubdirectory("vorn-bench-assets-").FullName;
-        var streamingAssets = Directory.CreateDirectory(Path.Combine(_root, "StreamingAssets")).FullName;
-        var persistent = Directory.CreateDirectory(Path.Combine(_root, "Persistent")).FullName;
-        var served = Directory.CreateDirectory(Path.Combine(_root, "Served")).FullName;
-        var stage = Directory.CreateDirectory(Path.Combine(_root, "stage")).FullName;
-
-        var manifest = BuildManifest();
-        _manifest = JsonSerializer.SerializeToUtf8Bytes(manifest, JsonRecords.Options);
-
-        _server = ContentServer.Start(served);
-        File.WriteAllText(Path.Combine(served, "boot.json"), """{"update_list":"{{SERVER_URL}}content/"}""");
-        File.WriteAllText(Path.Combine(streamingAssets, "boot_config.txt"), _server.UrlOf("boot.json"));
-        File.WriteAllText(Path.Combine(streamingAssets, "Version.json"), """{"bigVersion":1,"appVersion":2,"assetVersion":3,"appGit":"g1"}""");
-        File.WriteAllText(Path.Combine(streamingAssets, "pa.json"), "{}");
-        _host = new HeadlessHost(new AppSettings { StreamingAssetsPath = streamingAssets, PersistentDataPath = persistent });
-        _host.World.Preferences.SetString("app_git_ver", "g1");
-
-        // One installed pack: the bundle-manifest bundle and 2,000 small stand-ins for the bundles (never loaded here).
-        var names = new List<string> { Const.BUNDLE_MANIFEST_BUNDLE_PATH };
-        Write(stage, Const.BUNDLE_MANIFEST_BUNDLE_PATH, BundleWriter.Write([new BundleInput(Const.BUNDLE_MANIFEST_ASSET_PATH, AssetKind.Text, _manifest)]));
-        for (var b = 0; b < Bundles; b++)
-        {
-            names.Add(BundleName(b));
-            Write(stage, BundleName(b), Encoding.ASCII.GetBytes("bundle " + b));
-        }
-        var pack = Path.Combine(streamingAssets, "base.pack");
-        if (!VornFilePacker.Pack(stage, pack, null))
-            throw new InvalidOperationException("the pack writer wrote nothing");
-        var info = new AssetPackInfo
-        {
-            appType = "android",
-            bigVersion = 1,
-            appVersion = 2,
-            assetVersion = 3,
-            inAppPacks = ["base"],
-            packs = [new AssetPackDetail { name = "base", type = AssetPackType.Pack, details = [.. names.Select(n => new AssetDetail { name = n, md5 = "00" })] }],
-        };
-        File.WriteAllText(Path.Combine(streamingAssets, Const.ASSET_PACK_INFO_NAME), JsonRecords.ToJson(info));
-
-        // The whole streaming initialisation once, as the boot does; each measured run then builds a fresh asset registry.
-        var init = CoroutineRunner.Instance.Run(global::Streaming.Streaming.InitAsync());
-        _host.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(60));
-        _global = global::Streaming.Streaming.Current!;
-        if (!_global.RegistryMgr.GetManifestData("assets/res/b1999/a24.png", out _))
-            throw new InvalidOperationException("the registry did not initialise: " + string.Join("\n", _host.Log.Lines(LogLevel.Exception)));
-    }
+    public void Setup() => _fixture = new AssetRegistryFixture();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        VornFilePacker.ReleaseAll();
-        _host?.Dispose();
-        _server?.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Cleanup() => _fixture.Dispose();
 
     [Benchmark(Baseline = true)]
-    public int DeserializeManifest() => JsonSerializer.Deserialize<BundleManifest>(_manifest, JsonRecords.Options)!.assetPathToBundleNames.Length;
+    public int DeserializeManifest() => _fixture.DeserializeManifest().assetPathToBundleNames.Length;
 
     [Benchmark]
     public int InitAssetRegistry()
     {
-        var registry = new AppModeRegistry(_global!);
-        var init = CoroutineRunner.Instance.Run(registry.InitAsync());
-        _host!.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(60));
-        if (init.State != RoutineState.Finished)
-            throw new InvalidOperationException("the asset registry did not initialise");
+        var registry = _fixture.InitAssetRegistry();
         var count = registry.Count;
         registry.Destroy();
         return count;
-    }
-
-    private static string BundleName(int b) => "assetbundle/group" + (b % 40) + "/bundle_" + b + ".bundle";
-
-    private static BundleManifest BuildManifest()
-    {
-        var assets = new AssetPathToBundleName[Bundles * AssetsPerBundle];
-        var deps = new BundleDep[Bundles];
-        for (var b = 0; b < Bundles; b++)
-        {
-            for (var a = 0; a < AssetsPerBundle; a++)
-                assets[b * AssetsPerBundle + a] = new AssetPathToBundleName { assetPath = "assets/res/b" + b + "/a" + a + (a % 2 == 0 ? ".png" : ".prefab"), bundleName = BundleName(b) };
-            deps[b] = new BundleDep { bundleName = BundleName(b), depBundleNames = [BundleName((b + 1) % Bundles), BundleName((b + 7) % Bundles)] };
-        }
-        return new BundleManifest { assetPathToBundleNames = assets, bundleDeps = deps };
-    }
-
-    private static void Write(string stage, string name, byte[] bytes)
-    {
-        var path = Path.Combine(stage, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
     }
 }

@@ -1,186 +1,34 @@
-using System.Buffers.Binary;
-using System.Collections;
-using System.Text;
-using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Core;
-using Streaming;
-using Vorn.ContentServing;
-using Vorn.Engine;
 
 namespace Vorn.Bench.Registry;
 
 /// <summary>
 /// The file registry's initialisation over an install manifest of 50,000 files in 20 packs, against
-/// the floor of System.Text.Json deserializing the same manifest from bytes already in memory.
+/// the floor of System.Text.Json deserializing the same manifest from bytes already in memory
+/// (<see cref="FileRegistryFixture"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class RegistryInitBenchmarks
 {
-    private const int Packs = 20;
-    private const int FilesPerPack = 2_500;
-
-    private string _root = "";
-    private byte[] _manifest = [];
-    private AssetPackDetail[] _packs = [];
-    private ContentServer? _server;
-    private HeadlessHost? _host;
-    private Global? _global;
+    private FileRegistryFixture _fixture = null!;
 
     /// <summary>Installed: every pack file ships with the application. Remote: none is installed or downloaded.</summary>
     [Params("Installed", "Remote")]
     public string Packing { get; set; } = "Installed";
 
     [GlobalSetup]
-    public void Setup()
-    {
-        _root = Directory.CreateTempSubdirectory("vorn-bench-registry-").FullName;
-        var streamingAssets = Directory.CreateDirectory(Path.Combine(_root, "StreamingAssets")).FullName;
-        var persistent = Directory.CreateDirectory(Path.Combine(_root, "Persistent")).FullName;
-        var served = Directory.CreateDirectory(Path.Combine(_root, "Served")).FullName;
-
-        var manifest = BuildManifest(installed: Packing == "Installed");
-        _manifest = JsonSerializer.SerializeToUtf8Bytes(manifest, JsonRecords.Options);
-        _packs = manifest.packs;
-        File.WriteAllBytes(Path.Combine(streamingAssets, Const.ASSET_PACK_INFO_NAME), _manifest);
-        if (Packing == "Installed")
-        {
-            foreach (var pack in manifest.packs)
-                File.WriteAllBytes(Path.Combine(streamingAssets, pack.name + ".pack"), BuildPack(pack));
-        }
-
-        _server = ContentServer.Start(served);
-        File.WriteAllText(Path.Combine(served, "boot.json"), """{"update_list":"{{SERVER_URL}}content/"}""");
-        File.WriteAllText(Path.Combine(streamingAssets, "boot_config.txt"), _server.UrlOf("boot.json"));
-        File.WriteAllText(Path.Combine(streamingAssets, "Version.json"), """{"bigVersion":1,"appVersion":2,"assetVersion":3,"appGit":"g1"}""");
-        File.WriteAllText(Path.Combine(streamingAssets, "pa.json"), "{}");
-        _host = new HeadlessHost(new AppSettings { StreamingAssetsPath = streamingAssets, PersistentDataPath = persistent });
-
-        // The environment once, as the boot does; each measured run then rebuilds the registry. The
-        // whole streaming initialisation would go on to the asset registry, which this content lacks.
-        _ = global::Streaming.Streaming.InitAsync();
-        _global = global::Streaming.Streaming.Current!;
-        var init = CoroutineRunner.Instance.Run(_global.EnvMgr.InitAsync());
-        _host.RunUntil(() => !init.IsRunning, TimeSpan.FromSeconds(30));
-        if (init.State != RoutineState.Finished)
-            throw new InvalidOperationException("the environment did not initialise: " + string.Join("\n", _host.Log.Lines(LogLevel.Exception)));
-        RunToEnd(_global.FileMgr.InitAsync());
-        var entry = _global.FileMgr.GetFileInfo("assetbundle/pack7/asset_7_42.bundle")
-            ?? throw new InvalidOperationException("the registry did not initialise: " + string.Join("\n", _host.Log.Lines(LogLevel.Exception)));
-        var expected = Packing == "Installed" ? Location.App : Location.Remote;
-        if (entry.Location != expected)
-            throw new InvalidOperationException("benchmark entry is " + entry.Location + ", expected " + expected);
-    }
+    public void Setup() => _fixture = new FileRegistryFixture(installed: Packing == "Installed");
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        VornFilePacker.ReleaseAll();
-        _host?.Dispose();
-        _server?.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Cleanup() => _fixture.Dispose();
 
     [Benchmark(Baseline = true)]
-    public int DeserializeManifest() => JsonSerializer.Deserialize<AssetPackInfo>(_manifest, JsonRecords.Options)!.packs.Length;
+    public int DeserializeManifest() => _fixture.DeserializeManifest().packs.Length;
 
     [Benchmark]
-    public int InitRegistry()
-    {
-        RunToEnd(_global!.FileMgr.InitAsync());
-        return _global.FileMgr.GetNotExistPackList().Length;
-    }
+    public int InitRegistry() => _fixture.InitRegistry();
 
     /// <summary>The pack reader's share: opening every pack and reading every offset, as the registry does.</summary>
     [Benchmark]
-    public long ReadPackOffsets()
-    {
-        long sum = 0;
-        foreach (var pack in _packs)
-        {
-            var packer = VornFilePacker.FromFile(Const.INSTALL_DIR + pack.name + Const.PACK_FILE_SUFFIX);
-            if (packer is null)
-                continue;
-            foreach (var detail in pack.details)
-                sum += packer.getFileOffset(detail.name);
-            packer.Release();
-        }
-        return sum;
-    }
-
-    /// <summary>Runs a routine with its nested routines inside one call; reading from the desktop's disk never waits for a frame.</summary>
-    private static void RunToEnd(IEnumerator routine)
-    {
-        var stack = new Stack<IEnumerator>();
-        stack.Push(routine);
-        while (stack.Count > 0)
-        {
-            var top = stack.Peek();
-            if (!top.MoveNext())
-            {
-                stack.Pop();
-                continue;
-            }
-            if (top.Current is IEnumerator nested)
-                stack.Push(nested);
-            else if (top.Current is not null)
-                throw new InvalidOperationException("the registry waited for " + top.Current);
-        }
-    }
-
-    private static AssetPackInfo BuildManifest(bool installed)
-    {
-        var random = new Random(11);
-        var hash = new byte[16];
-        var packs = new AssetPackDetail[Packs];
-        for (var p = 0; p < Packs; p++)
-        {
-            var details = new AssetDetail[FilesPerPack];
-            for (var i = 0; i < FilesPerPack; i++)
-            {
-                random.NextBytes(hash);
-                details[i] = new AssetDetail { name = "assetbundle/pack" + p + "/asset_" + p + "_" + i + ".bundle", md5 = Convert.ToHexString(hash), size = random.Next(100, 1_000_000) };
-            }
-            packs[p] = new AssetPackDetail { name = "pack" + p, md5 = Convert.ToHexString(hash), size = 1 << 20, tag = AssetPackTag.Base, type = AssetPackType.Pack, details = details };
-        }
-        return new AssetPackInfo
-        {
-            appType = "android",
-            bigVersion = 1,
-            appVersion = 2,
-            assetVersion = 3,
-            inAppPacks = installed ? [.. packs.Select(pack => pack.name)] : [],
-            packs = packs,
-        };
-    }
-
-    // Written field by field: small data blocks, the manifest's names in its order.
-    private static byte[] BuildPack(AssetPackDetail pack)
-    {
-        using var data = new MemoryStream();
-        var field = new byte[8];
-        data.Write(new byte[16]);
-        var offsets = new long[pack.details.Length];
-        for (var i = 0; i < offsets.Length; i++)
-        {
-            offsets[i] = data.Position;
-            BinaryPrimitives.WriteInt32LittleEndian(field, 8);
-            data.Write(field, 0, 4);
-            data.Write(field);
-        }
-        var indexOffset = data.Position;
-        for (var i = 0; i < offsets.Length; i++)
-        {
-            var name = Encoding.ASCII.GetBytes(pack.details[i].name);
-            BinaryPrimitives.WriteInt32LittleEndian(field, name.Length);
-            data.Write(field, 0, 4);
-            data.Write(name);
-            BinaryPrimitives.WriteInt64LittleEndian(field, offsets[i]);
-            data.Write(field);
-        }
-        var bytes = data.ToArray();
-        BinaryPrimitives.WriteInt64LittleEndian(bytes, indexOffset);
-        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(8), -1);
-        return bytes;
-    }
+    public long ReadPackOffsets() => _fixture.ReadPackOffsets();
 }

@@ -61,8 +61,11 @@ public sealed partial class World
         // Behaviours activated by these starts queue up for the next frame in the emptied list.
         var batch = _pendingStart;
         (_pendingStart, _startBatch) = (_startBatch, batch);
-        foreach (var behaviour in batch)
+        for (var i = 0; i < batch.Count; i++)
         {
+            var behaviour = batch[i];
+            if (i + Prefetch.Distance < batch.Count)
+                Prefetch.Object(batch[i + Prefetch.Distance]);
             behaviour.StartQueued = false;
             if (behaviour.IsDestroyed || behaviour.Started)
                 continue;
@@ -145,28 +148,21 @@ public sealed partial class World
     private void EndFrame()
     {
         // OnDestroy may destroy more; those go in this frame too.
-        while (_destroyQueue.Count > 0)
+        while (_destroyQueue.TryTake(out var target))
         {
-            var batch = _destroyQueue;
-            (_destroyQueue, _destroyBatch) = (_destroyBatch, batch);
-            foreach (var target in batch)
+            switch (target)
             {
-                switch (target)
-                {
-                    case GameObject o:
-                        DestroyNow(o);
-                        break;
-                    case Component c when !c.IsDestroyed:
-                        DestroyNow(c);
-                        break;
-                }
+                case GameObject o:
+                    DestroyNow(o);
+                    break;
+                case Component c when !c.IsDestroyed:
+                    DestroyNow(c);
+                    break;
             }
-            batch.Clear();
         }
         ApplyPendingScene();
         // Here, between frames, no walk is under way.
-        if (_behaviours.WantsCompacting)
-            CompactBehaviours();
+        CompactBehaviours();
         if (_objects.WantsCompacting)
             _objects.Compact();
     }

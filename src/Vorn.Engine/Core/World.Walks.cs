@@ -6,11 +6,12 @@ namespace Vorn.Engine;
 public sealed partial class World
 {
     // Behaviours by what they take part in, in creation order, so that a frame's walk touches only
-    // those with something to do in it. A destroyed one stays in these lists, skipped, until they
-    // are compacted together with the list of all behaviours.
-    private readonly List<Behaviour> _updaters = [];
-    private readonly List<Behaviour> _lateUpdaters = [];
-    private readonly List<Behaviour> _preRenderers = [];
+    // those with something to do in it. A destroyed one leaves a hole in each of its lists, closed
+    // when the list is compacted. Drawables and cameras are few; a destroyed one stays in its list,
+    // skipped, until the list of all behaviours is compacted.
+    private readonly SlotList<Behaviour, UpdateSlot> _updaters = new();
+    private readonly SlotList<Behaviour, LateUpdateSlot> _lateUpdaters = new();
+    private readonly SlotList<Behaviour, PreRenderSlot> _preRenderers = new();
     private readonly List<Drawable> _allDrawables = [];
     private readonly List<Camera> _allCameras = [];
 
@@ -30,28 +31,43 @@ public sealed partial class World
             _allCameras.Add(camera);
     }
 
-    /// <summary>Closes the holes destroyed behaviours left. Never during a walk.</summary>
+    private void Untrack(Behaviour behaviour)
+    {
+        _behaviours.Remove(behaviour);
+        _updaters.Remove(behaviour);
+        _lateUpdaters.Remove(behaviour);
+        _preRenderers.Remove(behaviour);
+    }
+
+    /// <summary>Closes the holes destroyed behaviours left, touching only the behaviours that move. Never during a walk.</summary>
     private void CompactBehaviours()
     {
-        _behaviours.Compact();
-        _updaters.RemoveAll(static b => b.IsDestroyed);
-        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
-        _preRenderers.RemoveAll(static b => b.IsDestroyed);
-        _allDrawables.RemoveAll(static d => d.IsDestroyed);
-        _allCameras.RemoveAll(static c => c.IsDestroyed);
+        if (_behaviours.WantsCompacting)
+        {
+            _behaviours.Compact();
+            _allDrawables.RemoveAll(static d => d.IsDestroyed);
+            _allCameras.RemoveAll(static c => c.IsDestroyed);
+        }
+        if (_updaters.WantsCompacting)
+            _updaters.Compact();
+        if (_lateUpdaters.WantsCompacting)
+            _lateUpdaters.Compact();
+        if (_preRenderers.WantsCompacting)
+            _preRenderers.Compact();
     }
 
     /// <summary>
     /// Runs <paramref name="callback"/> on every started, active and enabled behaviour of the list,
     /// in creation order. Behaviours added meanwhile wait for the next walk.
     /// </summary>
-    private static void InvokeStarted(List<Behaviour> behaviours, Action<Behaviour> callback)
+    private static void InvokeStarted<TSlot>(SlotList<Behaviour, TSlot> behaviours, Action<Behaviour> callback)
+        where TSlot : struct, ISlotField<Behaviour>
     {
         var count = behaviours.Count;
         for (var i = 0; i < count; i++)
         {
-            var behaviour = behaviours[i];
-            if (behaviour.Started && behaviour.IsActiveAndEnabled)
+            behaviours.PrefetchAhead(i);
+            if (behaviours[i] is { Started: true, IsActiveAndEnabled: true } behaviour)
                 Invoke(behaviour, callback);
         }
     }

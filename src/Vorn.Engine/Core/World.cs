@@ -14,13 +14,13 @@ public sealed partial class World : IDisposable
     private static readonly AsyncLocal<World?> _ambient = new();
 
     // Objects and behaviours know their own slots, so creating or destroying one never searches a list.
-    private readonly SlotList<GameObject> _objects = new();
+    private readonly SlotList<GameObject, ObjectSlot> _objects = new();
     private readonly HashSet<GameObject> _kept = [];
-    private readonly SlotList<Behaviour> _behaviours = new();
+    private readonly SlotList<Behaviour, BehaviourSlot> _behaviours = new();
     private List<Behaviour> _pendingStart = [];
     private List<Behaviour> _startBatch = [];
-    private List<object> _destroyQueue = [];
-    private List<object> _destroyBatch = [];
+    private readonly DestroyQueue _destroyQueue = new();
+    private readonly List<Transform> _dyingChildren = [];
     private readonly Dictionary<int, SceneDefinition> _scenes = [];
     private readonly World? _previous;
     private readonly FrameSystems _systems;
@@ -225,22 +225,28 @@ public sealed partial class World : IDisposable
 
     /// <summary>
     /// Children first, in order, then the object's components. The children of a dying object are
-    /// let go of all at once afterwards rather than one by one, which would shift its child list per child.
+    /// let go of all at once afterwards rather than one by one, which would shift its child list per
+    /// child. They are destroyed as they were when their parent's destruction began, whatever their
+    /// callbacks move meanwhile, so they are copied first: onto a stack the whole tree shares.
     /// </summary>
     private void DestroyTree(GameObject o, Transform? dyingParent)
     {
         if (o.IsDestroyed)
             return;
         var transform = o.Transform;
-        if (transform.ChildCount > 0)
+        var childCount = transform.ChildCount;
+        if (childCount > 0)
         {
-            foreach (var child in transform.Children.ToArray())
-                DestroyTree(child.GameObject, transform);
+            var first = _dyingChildren.Count;
+            for (var i = 0; i < childCount; i++)
+                _dyingChildren.Add(transform.GetChild(i));
+            for (var i = first; i < first + childCount; i++)
+                DestroyTree(_dyingChildren[i].GameObject, transform);
+            _dyingChildren.RemoveRange(first, childCount);
             transform.ReleaseDestroyedChildren();
         }
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-            DestroyComponent(components[i]);
+        for (var i = 0; i < o.ComponentCount; i++)
+            DestroyComponent(o.ComponentAt(i));
         o.IsDestroyed = true;
         transform.IsDestroyed = true;
         if (!ReferenceEquals(transform.Parent, dyingParent))
@@ -271,7 +277,7 @@ public sealed partial class World : IDisposable
             if (behaviour.Awoken)
                 Invoke(behaviour, static b => b.OnDestroy());
             // A queued start is skipped once the behaviour is destroyed.
-            _behaviours.Remove(behaviour);
+            Untrack(behaviour);
         }
         component.IsDestroyed = true;
         component.OnDestroyInternal();

@@ -8,7 +8,7 @@ namespace Vorn.Engine;
 /// <see cref="Start"/> once before its first <see cref="Update"/>; <see cref="OnDisable"/> and
 /// <see cref="OnDestroy"/> at the end.
 /// </summary>
-public abstract class Behaviour : Component, ISlotted
+public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
@@ -22,7 +22,8 @@ public abstract class Behaviour : Component, ISlotted
     /// <summary>The routines running on this behaviour, so that stopping them needs no search.</summary>
     internal List<Routine>? Routines { get; set; }
 
-    int ISlotted.Slot { get; set; } = -1;
+    /// <summary>Where the behaviour sits in the world's lists, so that leaving them needs no search.</summary>
+    internal BehaviourSlots Slots = BehaviourSlots.None;
 
     /// <summary>The component's own switch; the callbacks also need the object to be active.</summary>
     public bool Enabled

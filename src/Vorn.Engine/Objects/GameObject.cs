@@ -1,10 +1,12 @@
 namespace Vorn.Engine;
 
 /// <summary>An object of a scene: a name, an active flag, a transform and components.</summary>
-public sealed class GameObject : ISlotted
+public sealed class GameObject
 {
-    private readonly List<Component> _components = [];
+    // The components after the transform, in the order they were added.
+    private SmallList<Component> _components;
     private bool _activeSelf = true;
+    private int _layer;
 
     // Whether every parent up the chain is active, kept up to date so that frame walks read one flag.
     private bool _parentActive = true;
@@ -20,7 +22,6 @@ public sealed class GameObject : ISlotted
         Name = name;
         Transform = new Transform();
         Transform.Attach(this);
-        _components.Add(Transform);
         world.Register(this);
     }
 
@@ -30,12 +31,25 @@ public sealed class GameObject : ISlotted
 
     public Transform Transform { get; }
 
+    /// <summary>The object's layer, 0 to 31, which physics queries filter by; children do not inherit it.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value >= LayerTable.Count)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31; LayerMask.NameToLayer gives -1 for a name no layer has.");
+            _layer = value;
+        }
+    }
+
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Set once a destruction at the end of the frame is queued, so it is queued only once.</summary>
     internal bool DestroyQueued { get; set; }
 
-    int ISlotted.Slot { get; set; } = -1;
+    /// <summary>Where the object sits in the world's list of objects; -1 once it left it.</summary>
+    internal int Slot = -1;
 
     /// <summary>Set by the world when the object is marked kept across scene loads.</summary>
     public bool KeptAcrossSceneLoads => World.IsKept(this);
@@ -47,7 +61,23 @@ public sealed class GameObject : ISlotted
 
     public bool ActiveInHierarchy => !IsDestroyed && _activeSelf && _parentActive;
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in the order they were added, the transform first, as a copy taken now.</summary>
+    public IReadOnlyList<Component> Components
+    {
+        get
+        {
+            var components = new Component[ComponentCount];
+            for (var i = 0; i < components.Length; i++)
+                components[i] = ComponentAt(i);
+            return components;
+        }
+    }
+
+    /// <summary>How many components the object has, its transform included: for walks that must not allocate.</summary>
+    internal int ComponentCount => 1 + _components.Count;
+
+    /// <summary>A component by its place in <see cref="Components"/>, without a copy.</summary>
+    internal Component ComponentAt(int index) => index == 0 ? Transform : _components[index - 1];
 
     public void SetActive(bool active)
     {
@@ -75,8 +105,9 @@ public sealed class GameObject : ISlotted
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        for (var i = 0; i < ComponentCount; i++)
         {
+            var c = ComponentAt(i);
             if (c is T match && !c.IsDestroyed)
                 return match;
         }
@@ -86,8 +117,9 @@ public sealed class GameObject : ISlotted
     /// <summary>The first live component whose class is named <paramref name="typeName"/> (without namespace); for scripts.</summary>
     public Component? GetComponent(string typeName)
     {
-        foreach (var c in _components)
+        for (var i = 0; i < ComponentCount; i++)
         {
+            var c = ComponentAt(i);
             if (c.GetType().Name == typeName && !c.IsDestroyed)
                 return c;
         }
@@ -97,8 +129,9 @@ public sealed class GameObject : ISlotted
     public List<T> GetComponents<T>() where T : class
     {
         var found = new List<T>();
-        foreach (var c in _components)
+        for (var i = 0; i < ComponentCount; i++)
         {
+            var c = ComponentAt(i);
             if (c is T match && !c.IsDestroyed)
                 found.Add(match);
         }

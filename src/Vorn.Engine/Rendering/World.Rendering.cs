@@ -58,10 +58,10 @@ public sealed partial class World
     {
         var effects = _effects;
         effects.Clear();
-        var components = camera.GameObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        var owner = camera.GameObject;
+        for (var i = 0; i < owner.ComponentCount; i++)
         {
-            if (components[i] is Behaviour { Started: true, IsActiveAndEnabled: true } and IImageEffect effect)
+            if (owner.ComponentAt(i) is Behaviour { Started: true, IsActiveAndEnabled: true } and IImageEffect effect)
                 effects.Add(effect);
         }
         var final = camera.TargetTexture;

@@ -39,3 +39,12 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
 [assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text")]
 [assembly: LuaBind(typeof(Vorn.UI.RelationType))]
+
+// Input: the game's actions and directions, and the codes scripts bind them to.
+[assembly: LuaBind(typeof(VornInputDef))]
+[assembly: LuaBind(typeof(VornInputDir))]
+[assembly: LuaBind(typeof(VornInputManager), "BindKey", "BindKeyGamePad", "BindKeyMouse", "RemoveBinding", "ClearBinding", "GetPressed", "GetPressedValue", "GetDirValue")]
+[assembly: LuaBind(typeof(Vorn.Engine.Key))]
+[assembly: LuaBind(typeof(Vorn.Input.PadControl))]
+[assembly: LuaBind(typeof(Vorn.Input.MouseControl))]
+[assembly: LuaBind(typeof(VornStandaloneInputModule), "UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay")]

@@ -20,17 +20,19 @@ public static class AssetManagerNative
     private static readonly Stack<byte[]> SpareChunks = new();
     private static nint _lastHandle;
 
-    [ThreadStatic]
-    private static string? _assetDirectory;
+    private sealed class Place
+    {
+        public string? Directory;
+    }
 
     /// <summary>
-    /// Where the packaged assets really are, for this thread. Unset, it is the current world's
+    /// Where the packaged assets really are, for the current world. Unset, it is the world's
     /// streaming-assets directory; a phone build points it at the unpacked package contents.
     /// </summary>
     public static string? AssetDirectory
     {
-        get => _assetDirectory;
-        set => _assetDirectory = value;
+        get => World.Current?.Services.Get<Place>().Directory;
+        set => World.RequireCurrent().Services.Get<Place>().Directory = value;
     }
 
     /// <summary>Opens an asset by its path relative to the asset directory; zero when it cannot be opened.</summary>
@@ -123,7 +125,7 @@ public static class AssetManagerNative
     // A package never hands out files outside itself: rooted paths and ".." segments are refused.
     private static string? Resolve(string path)
     {
-        var directory = _assetDirectory ?? World.Current?.App.StreamingAssetsPath;
+        var directory = AssetDirectory ?? World.Current?.App.StreamingAssetsPath;
         if (string.IsNullOrEmpty(directory) || string.IsNullOrEmpty(path))
             return null;
         var nul = path.IndexOf('\0', StringComparison.Ordinal);

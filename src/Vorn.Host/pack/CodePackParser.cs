@@ -19,7 +19,7 @@ public sealed class CodePackParser
     private VornFilePacker? patchPack;
 
     /// <summary>The one parser of the running game, or null.</summary>
-    public static CodePackParser? Instance => PerWorld<State>.Current.instance;
+    public static CodePackParser? Instance => World.RequireCurrent().Services.Get<State>().instance;
 
     public bool HasBasePack => basePack is not null;
 
@@ -28,7 +28,7 @@ public sealed class CodePackParser
     /// <summary>The existing parser (arguments ignored), else a new one; null when the patch check failed.</summary>
     public static CodePackParser? Create(string baseCodePack, string patchCodePack)
     {
-        var state = PerWorld<State>.Current;
+        var state = World.RequireCurrent().Services.Get<State>();
         if (state.instance is not null)
             return state.instance;
         var parser = new CodePackParser();
@@ -38,7 +38,7 @@ public sealed class CodePackParser
             state.instance = null;
             return null;
         }
-        Reloader.ReloadEvent += static () => PerWorld<State>.Current.instance?.Release();
+        Reloader.ReloadEvent += static () => World.RequireCurrent().Services.Get<State>().instance?.Release();
         return parser;
     }
 
@@ -98,7 +98,7 @@ public sealed class CodePackParser
         basePack?.Release();
         basePack = null;
         ReleasePatch();
-        var state = PerWorld<State>.Current;
+        var state = World.RequireCurrent().Services.Get<State>();
         if (ReferenceEquals(state.instance, this))
             state.instance = null;
     }

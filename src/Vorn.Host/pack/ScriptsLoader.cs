@@ -18,7 +18,7 @@ public static class ScriptsLoader
     }
 
     /// <summary>The parser in use, or null.</summary>
-    public static CodePackParser? pack => PerWorld<State>.Current.pack;
+    public static CodePackParser? pack => World.RequireCurrent().Services.Get<State>().pack;
 
     /// <summary>
     /// Picks the script packs through the file registry and opens them. False, with one error line,
@@ -50,7 +50,7 @@ public static class ScriptsLoader
             EngineLog.Warning("[ScriptLoader]the patch script pack was refused; the scripts start from the base script pack alone");
             parser = CodePackParser.Create(basePath, "");
         }
-        PerWorld<State>.Current.pack = parser;
+        World.RequireCurrent().Services.Get<State>().pack = parser;
         if (parser is null || !parser.HasBasePack)
         {
             EngineLog.Error("[ScriptLoader]the base script pack " + basePath + " cannot be read, so the scripts cannot start. Reinstall the content or rebuild the pack.");
@@ -68,7 +68,7 @@ public static class ScriptsLoader
 
     public static void Destroy()
     {
-        var state = PerWorld<State>.Current;
+        var state = World.RequireCurrent().Services.Get<State>();
         if (state.pack is null)
             return;
         state.pack.Release();

@@ -15,9 +15,13 @@ public sealed partial class VornFilePacker
     private const string MissingMessage = "文件不存在 ";
     private const int HeaderSize = 16;
 
-    // Packs belong to the main thread; each thread that runs a world keeps its own cache.
-    [ThreadStatic]
-    private static Dictionary<string, VornFilePacker>? instanceMapOfThread;
+    // Packs belong to the main thread; each world keeps its own cache, closed when the world ends.
+    private sealed class Cache : IDisposable
+    {
+        public readonly Dictionary<string, VornFilePacker> Packers = new(StringComparer.Ordinal);
+
+        public void Dispose() => ReleaseAll(Packers);
+    }
 
     private readonly List<string> fileArr = [];
     private PackIndex? fileOff;
@@ -29,7 +33,11 @@ public sealed partial class VornFilePacker
     private bool namesListed = true;
     private long indexOff;
 
-    private static Dictionary<string, VornFilePacker> instanceMap => instanceMapOfThread ??= new(StringComparer.Ordinal);
+    private static Dictionary<string, VornFilePacker> instanceMap => World.RequireCurrent().Services.Get<Cache>().Packers;
+
+    // The current world's cache if it has one; a packer opened outside any world was never cached.
+    private static Dictionary<string, VornFilePacker>? CachedPackers =>
+        World.Current is { } world && world.Services.TryGet<Cache>(out var cache) ? cache!.Packers : null;
 
     /// <summary>Opens the pack at <paramref name="fn"/> and reads its header and index.</summary>
     public VornFilePacker(string fn)
@@ -83,16 +91,9 @@ public sealed partial class VornFilePacker
         }
         if (!fp.is_open())
             fp.open(fileName);
-        if (!fileOff.TryGetBlockLowerCased(infn, out var offset, out var end))
+        if (!fileOff.TryReadLowerCased(infn, fp, out var offset, out var content))
             return null;
-        if (fp.is_open())
-        {
-            // Blocks lie back to back, so the next block's offset tells the length before it is read.
-            var content = fp.TryReadBlockOfLength(offset, end - offset - 4);
-            if (content is not null)
-                return content;
-        }
-        return ReadBlock(offset, indexOff, "entry " + infn.ToLowerInvariant());
+        return content ?? ReadBlock(offset, indexOff, "entry " + infn.ToLowerInvariant());
     }
 
     /// <summary>Absolute position of the entry's first content byte, or -1. Closes the read handle.</summary>
@@ -149,12 +150,11 @@ public sealed partial class VornFilePacker
             return null;
         }
         ListNames();
-        var recordOffsets = fileOff!.RecordOffsets;
         var records = new PackRecord[fileArr.Count];
         var field = new byte[4];
         for (var i = 0; i < records.Length; i++)
         {
-            var offset = recordOffsets[i];
+            var offset = fileOff!.Offset(i);
             if (!fp.ReadAt(offset, field, 0, 4))
             {
                 EngineLog.Error(DamagedMessage(fileName, "the file ended inside the length field at " + offset));
@@ -177,19 +177,25 @@ public sealed partial class VornFilePacker
         if (fp.is_open())
             fp.close();
         // Only this packer is uncached: a newer packer of the same path stays.
-        if (fileName.Length > 0 && instanceMap.TryGetValue(fileName, out var cached) && ReferenceEquals(cached, this))
-            instanceMap.Remove(fileName);
+        if (fileName.Length > 0 && CachedPackers is { } packers && packers.TryGetValue(fileName, out var cached) && ReferenceEquals(cached, this))
+            packers.Remove(fileName);
     }
 
-    /// <summary>Closes every cached packer's handle and empties the cache.</summary>
+    /// <summary>Closes every cached packer's handle and empties the current world's cache (a world's end does it too).</summary>
     public static void ReleaseAll()
     {
-        foreach (var packer in instanceMap.Values)
+        if (CachedPackers is { } packers)
+            ReleaseAll(packers);
+    }
+
+    private static void ReleaseAll(Dictionary<string, VornFilePacker> packers)
+    {
+        foreach (var packer in packers.Values)
         {
             if (packer.fp.is_open())
                 packer.fp.close();
         }
-        instanceMap.Clear();
+        packers.Clear();
     }
 
     private byte[]? ReadBlock(long offset, long end, string what)

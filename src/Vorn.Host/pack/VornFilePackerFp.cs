@@ -18,15 +18,9 @@ public sealed class VornFilePackerFp : IDisposable
     private long size;
     private nint fd;
     private byte[]? probe;
-    private readonly byte[] lengthField = new byte[4];
-
-    // The length field, then the content array of the block being read.
-    private readonly Memory<byte>[] scatter;
 
     // Taken once: the stream's handle getter re-seeks the stream on every call.
     private Microsoft.Win32.SafeHandles.SafeFileHandle? handle;
-
-    public VornFilePackerFp() => scatter = [lengthField, Memory<byte>.Empty];
 
     public bool open(string fn)
     {
@@ -152,32 +146,18 @@ public sealed class VornFilePackerFp : IDisposable
 
     /// <summary>
     /// Reads a plain-file block whose content is expected to be <paramref name="expected"/> bytes (the
-    /// distance to the next block) in one scatter read: the length field into a small buffer, the
-    /// content straight into the returned array. Null when the length field says otherwise, the bytes
-    /// do not all arrive, or the handle is no plain file; the caller then takes the general path, which
-    /// reports what is wrong.
+    /// distance to the next block) in one scatter read (see <see cref="BlockRead"/>). Null when the length
+    /// field says otherwise, the bytes do not all arrive, or the handle is no plain file; the caller then
+    /// takes the general path, which reports what is wrong.
     /// </summary>
     internal byte[]? TryReadBlockOfLength(long off, long expected)
     {
-        if (handle is null || off < 0 || expected < 0 || expected > Array.MaxLength || off > size - 4 - expected)
+        if (handle is null || !BlockRead.IsAvailable || off < 0 || expected < 0 || expected > Array.MaxLength || off > size - 4 - expected)
             return null;
-        // Every byte is overwritten by the read, and a short read drops the array, so it need not be zeroed.
-        var content = expected == 0 ? [] : GC.AllocateUninitializedArray<byte>((int)expected);
-        scatter[1] = content;
-        try
-        {
-            if (RandomAccess.Read(handle, scatter, off) != 4 + expected || BinaryPrimitives.ReadUInt32LittleEndian(lengthField) != expected)
-                return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            return null;
-        }
-        finally
-        {
-            scatter[1] = Memory<byte>.Empty;
-        }
-        return content;
+        // A plain new array: an array taken without zeroing leaves the inline allocation path for a call
+        // into the runtime, which costs more per entry than the zeroing it saves (measured: 12 % of a read).
+        var content = expected == 0 ? [] : new byte[expected];
+        return BlockRead.TryRead(handle, off, content) ? content : null;
     }
 
     /// <summary>Fills <paramref name="count"/> bytes of <paramref name="into"/> from <paramref name="off"/>; false when they do not all arrive.</summary>

@@ -30,6 +30,7 @@ public sealed class WorldStateTests
         ["reload hook"] = (() => LuaEntry.onluaVMReloaded = _ => { }, () => LuaEntry.onluaVMReloaded),
         ["download component"] = (() => new GameObject("downloads").AddComponent<HttpUtility>(), () => HttpUtility.Instance),
         ["platform activity"] = (() => SdkPlatform.Install(new InstalledActivity()), () => SdkPlatform.CurrentActivity().GetType()),
+        ["packaged-asset directory"] = (() => AssetManagerNative.AssetDirectory = "/first/world", () => AssetManagerNative.AssetDirectory),
     };
 
     public static TheoryData<string> StateNames => [.. States.Keys];
@@ -104,5 +105,35 @@ public sealed class WorldStateTests
         }
 
         public bool CallBool(string method, params object[] args) => false;
+    }
+
+    [Fact]
+    public void The_packs_a_world_opened_are_closed_when_it_ends_and_the_next_world_opens_its_own()
+    {
+        var folder = Directory.CreateTempSubdirectory("vorn-packs-").FullName;
+        try
+        {
+            var source = Directory.CreateDirectory(Path.Combine(folder, "src")).FullName;
+            File.WriteAllText(Path.Combine(source, "a.txt"), "a");
+            var path = Path.Combine(folder, "p.pack");
+            Assert.True(VornFilePacker.Pack(source, path, []));
+            VornFilePacker first;
+            using (new HeadlessHost())
+            {
+                first = VornFilePacker.FromFile(path)!;
+                Assert.Same(first, VornFilePacker.FromFile(path));
+                Assert.True(first.isOpened());
+            }
+
+            Assert.False(first.isOpened());
+            using var next = new HeadlessHost();
+            var second = VornFilePacker.FromFile(path)!;
+            Assert.NotSame(first, second);
+            Assert.Equal("a"u8.ToArray(), second.GetFile("a.txt"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

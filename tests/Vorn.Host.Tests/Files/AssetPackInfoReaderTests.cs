@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using Streaming;
 using Vorn.Engine;
 using Xunit;
@@ -35,29 +34,16 @@ public sealed class AssetPackInfoReaderTests
     public void GivesWhatTheGeneralDeserializerGives(string json)
     {
         var utf8 = Encoding.UTF8.GetBytes(json);
-        var expected = Outcome(() => JsonRecords.FromJson<AssetPackInfo>(utf8));
-        Assert.Equal(expected, Outcome(() => AssetPackInfoReader.Read(utf8)));
+        var expected = JsonOutcome.Of(() => JsonRecords.FromJson<AssetPackInfo>(utf8));
+        Assert.Equal(expected, JsonOutcome.Of(() => AssetPackInfoReader.Read(utf8)));
     }
 
     [Fact]
     public void InvalidUtf8InAStringFailsAsTheGeneralDeserializerDoes()
     {
         byte[] utf8 = [.. "{\"appType\":\""u8, 0xC3, 0x28, .. "\"}"u8];
-        var expected = Outcome(() => JsonRecords.FromJson<AssetPackInfo>(utf8));
+        var expected = JsonOutcome.Of(() => JsonRecords.FromJson<AssetPackInfo>(utf8));
         Assert.StartsWith("error", expected, StringComparison.Ordinal);
-        Assert.Equal(expected, Outcome(() => AssetPackInfoReader.Read(utf8)));
-    }
-
-    // The record written back with every field, or the exception's type and message.
-    private static string Outcome(Func<AssetPackInfo> read)
-    {
-        try
-        {
-            return JsonSerializer.Serialize(read(), JsonRecords.Options);
-        }
-        catch (Exception ex)
-        {
-            return "error " + ex.GetType().FullName + ": " + ex.Message;
-        }
+        Assert.Equal(expected, JsonOutcome.Of(() => AssetPackInfoReader.Read(utf8)));
     }
 }

@@ -37,7 +37,7 @@ public sealed class BaseEntryTests
         {
             var entry = StreamingFacade.GetFileInfo(name)!;
             Assert.Equal((name, packPath, "base", FileType.Pack), (entry.Name, entry.Path, entry.PackName, entry.Type));
-            Assert.Equal((installed ? Location.App : Location.Local, MD5.ComputeHash(text), ""), (entry.Location, entry.MD5, entry.RemoteUrl));
+            Assert.Equal((installed ? Location.App : Location.Local, MD5.ComputeHash(text), "", (long)text.Length), (entry.Location, entry.MD5, entry.RemoteUrl, entry.Size));
             Assert.Equal(text, RegistryWorld.ReadAt(entry, text.Length));
         }
         Assert.Empty(StreamingFacade.GetNotExistPackList());
@@ -179,15 +179,14 @@ public sealed class BaseEntryTests
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    public void A_pack_file_that_is_there_but_cannot_be_opened_stops_the_initialisation(bool installed, bool fileExists)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_installed_pack_file_that_cannot_be_opened_stops_the_initialisation(bool fileExists)
     {
         using var w = new RegistryWorld();
-        w.AddPack("broken", AssetPackType.Pack, inApp: installed, RegistryWorld.Contents("a.bundle"));
+        w.AddPack("broken", AssetPackType.Pack, inApp: true, RegistryWorld.Contents("a.bundle"));
         w.AddPack("after", AssetPackType.Single, inApp: true, RegistryWorld.Contents("b.bundle"));
-        var path = (installed ? w.InstallDir : w.PackDir) + "broken.pack";
+        var path = w.InstallDir + "broken.pack";
         if (fileExists)
             w.WriteFile(path, "short");
 
@@ -197,6 +196,34 @@ public sealed class BaseEntryTests
         Assert.True(w.Failed);
         Assert.Contains("[Streaming] Open Pack Failed! Path:" + path, w.Lines(LogLevel.Error));
         Assert.Null(StreamingFacade.GetFileInfo("b.bundle"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(16)]
+    [InlineData(-5)]
+    public void A_downloaded_pack_file_that_cannot_be_opened_is_removed_and_its_files_are_downloaded_again(int keptBytes)
+    {
+        using var w = new RegistryWorld();
+        w.AddPack("extra", AssetPackType.Pack, inApp: false, TwoFiles);
+        var path = w.DownloadPackFile("extra", TwoFiles);
+        // Empty, cut after the header, or cut inside the index.
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..(keptBytes >= 0 ? keptBytes : bytes.Length + keptBytes)]);
+
+        var routine = w.Init();
+
+        Assert.Equal(RoutineState.Finished, routine.State);
+        Assert.False(w.Failed);
+        Assert.False(File.Exists(path));
+        Assert.Contains(w.Lines(LogLevel.Error), line => line.StartsWith("[Streaming] Damaged download " + path + " removed", StringComparison.Ordinal));
+        foreach (var (name, _) in TwoFiles)
+        {
+            var entry = StreamingFacade.GetFileInfo(name)!;
+            Assert.Equal((FileType.Single, Location.Remote), (entry.Type, entry.Location));
+            Assert.Equal((w.PackDir + name, StreamingFacade.GetAppPackRemoteUrl() + "extra/" + name), (entry.Path, entry.RemoteUrl));
+        }
+        Assert.Equal(["extra"], StreamingFacade.GetNotExistPackList());
     }
 
     [Fact]

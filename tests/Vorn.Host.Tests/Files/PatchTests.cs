@@ -83,6 +83,21 @@ public sealed class PatchTests
     }
 
     [Fact]
+    public void An_unusable_patch_directory_that_cannot_be_deleted_is_an_error_and_the_base_stays()
+    {
+        using var w = WithBase();
+        w.WritePatch(12, [("b.bundle", PatchedMd5), ("c.bundle", PatchedMd5)], ("b.bundle", "patched b"));
+
+        var routine = w.Init(files => files.DeleteDirectory = _ => throw new UnauthorizedAccessException("Access denied"));
+
+        Assert.Equal(RoutineState.Finished, routine.State);
+        Assert.True(Directory.Exists(w.PatchDir));
+        Assert.StartsWith("[Streaming] Cannot delete " + w.PatchDir + " (Access denied)", w.Lines(LogLevel.Error)[^1], StringComparison.Ordinal);
+        Assert.Equal("base", StreamingFacade.GetFileInfo("b.bundle")!.PackName);
+        Assert.Equal(3, StreamingFacade.GetVersion()!.assetVersion);
+    }
+
+    [Fact]
     public void Registering_a_missing_patch_file_writes_the_engine_log_and_changes_nothing()
     {
         using var w = WithBase();

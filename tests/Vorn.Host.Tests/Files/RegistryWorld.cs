@@ -103,13 +103,18 @@ internal sealed class RegistryWorld : IDisposable
             WriteFile(PatchDir + name, text);
     }
 
-    /// <summary>Writes the install manifest and runs the whole streaming initialisation (bounded).</summary>
-    public Routine Init()
+    /// <summary>
+    /// Writes the install manifest and runs the whole streaming initialisation (bounded);
+    /// <paramref name="prepare"/> sees the new file registry before anything runs.
+    /// </summary>
+    public Routine Init(Action<FileManager>? prepare = null)
     {
         // The asset registry, initialised last, loads the bundle manifest from an installed pack.
         Registry.BundleManifestPack.AddTo(Manifest, InstallDir);
         _w.Install(Const.ASSET_PACK_INFO_NAME, JsonRecords.ToJson(Manifest));
-        return _w.Init();
+        var init = StreamingFacade.InitAsync();
+        prepare?.Invoke(Files);
+        return _w.Run(init);
     }
 
     /// <summary>Runs a routine with frames until it ends or fails (bounded).</summary>

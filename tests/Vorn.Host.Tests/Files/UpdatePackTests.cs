@@ -47,6 +47,25 @@ public sealed class UpdatePackTests
     }
 
     [Fact]
+    public void Entries_nobody_asked_for_before_the_download_answer_with_the_pack_and_are_one_object_each()
+    {
+        using var w = WithRemotePack();
+        w.Init();
+        var packPath = w.DownloadPackFile("extra", ExtraFiles);
+
+        StreamingFacade.UpdatePackInfo("extra");
+
+        foreach (var (name, text) in ExtraFiles)
+        {
+            var entry = StreamingFacade.GetFileInfo(name)!;
+            Assert.Same(entry, StreamingFacade.GetFileInfo(name));
+            Assert.Equal((packPath, FileType.Pack, Location.Local), (entry.Path, entry.Type, entry.Location));
+            Assert.Equal(StreamingFacade.GetAppPackRemoteUrl() + "extra/" + name, entry.RemoteUrl);
+            Assert.Equal(text, RegistryWorld.ReadAt(entry, text.Length));
+        }
+    }
+
+    [Fact]
     public void Patched_files_of_the_pack_keep_their_patch()
     {
         using var w = WithRemotePack();
@@ -80,15 +99,17 @@ public sealed class UpdatePackTests
     }
 
     [Fact]
-    public void A_downloaded_pack_that_cannot_be_opened_is_an_error_and_changes_nothing()
+    public void A_downloaded_pack_that_cannot_be_opened_is_an_error_is_removed_and_changes_nothing()
     {
         using var w = WithRemotePack();
         w.Init();
-        w.WriteFile(w.PackDir + "extra.pack", "cut short");
+        var path = w.WriteFile(w.PackDir + "extra.pack", "cut short");
 
         StreamingFacade.UpdatePackInfo("extra");
 
-        Assert.Equal("[Streaming] Open Pack Failed! Path:" + w.PackDir + "extra.pack", w.Lines(LogLevel.Error)[^1]);
+        Assert.Contains("[Streaming] Open Pack Failed! Path:" + path, w.Lines(LogLevel.Error));
+        Assert.StartsWith("[Streaming] Damaged download " + path + " removed", w.Lines(LogLevel.Error)[^1], StringComparison.Ordinal);
+        Assert.False(File.Exists(path));
         Assert.Equal(Location.Remote, StreamingFacade.GetFileInfo("x/one.bundle")!.Location);
         Assert.Equal(["extra"], StreamingFacade.GetNotExistPackList());
     }

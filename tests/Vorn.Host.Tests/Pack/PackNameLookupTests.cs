@@ -72,6 +72,54 @@ public sealed class PackNameLookupTests : IDisposable
     }
 
     [Fact]
+    public void Names_whose_hashes_collide_are_told_apart_by_their_bytes()
+    {
+        // Two names of one hash (found by trying: the hash is seeded per process).
+        var seen = new Dictionary<int, string>();
+        string first, second;
+        for (var i = 0; ; i++)
+        {
+            var name = "c" + i;
+            if (seen.Remove(PackIndex.Hash(System.Text.Encoding.ASCII.GetBytes(name)), out var earlier))
+            {
+                (first, second) = (earlier, name);
+                break;
+            }
+            seen[PackIndex.Hash(System.Text.Encoding.ASCII.GetBytes(name))] = name;
+        }
+        // Blocks "1" and "2" at 16 and 21; the second name first, so the index is not in ascending order.
+        var bytes = new PackBytes().Int64(26).Int64(-1)
+            .Int32(1).Ascii("1").Int32(1).Ascii("2")
+            .Int32(second.Length).Ascii(second).Int64(16)
+            .Int32(first.Length).Ascii(first).Int64(21)
+            .ToArray();
+        File.WriteAllBytes(_temp["c.pack"], bytes);
+        var packer = VornFilePacker.FromFile(_temp["c.pack"])!;
+
+        Assert.Equal([(byte)'2', (byte)'1', (byte)'2', (byte)'1'], new[] { first, second, first, second }.Select(name => packer.GetFile(name)![0]));
+        Assert.Null(packer.GetFile("c-none"));
+        Assert.Equal((25L, 20L), (packer.getFileOffset(first), packer.getFileOffset(second)));
+        Assert.Empty(_host.Log.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(new[] { "b", "a", "c" }, new[] { "b", "a", "c", "b", "c" }, new long[] { 20, 25, 30, 20, 30 })]
+    [InlineData(new[] { "b", "a", "b" }, new[] { "b", "a", "b", "a" }, new long[] { 30, 25, 30, 25 })]
+    public void An_unsorted_pack_walked_in_index_order_answers_as_the_map_does(string[] names, string[] asked, long[] expected)
+    {
+        // Blocks "1", "2", "3" at 16, 21, 26; a repeated name is answered by its later record.
+        var bytes = new PackBytes().Int64(31).Int64(-1)
+            .Int32(1).Ascii("1").Int32(1).Ascii("2").Int32(1).Ascii("3");
+        for (var i = 0; i < names.Length; i++)
+            bytes.Int32(1).Ascii(names[i]).Int64(16 + 5 * i);
+        File.WriteAllBytes(_temp["u.pack"], bytes.ToArray());
+        var packer = VornFilePacker.FromFile(_temp["u.pack"])!;
+
+        Assert.Equal(expected, asked.Select(packer.getFileOffset));
+        Assert.Empty(_host.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void Lookups_in_and_out_of_index_order_agree_in_a_sorted_pack()
     {
         // Names in ascending order: a walk in index order is answered without the map.

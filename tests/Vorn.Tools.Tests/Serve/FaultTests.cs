@@ -144,7 +144,8 @@ public sealed class FaultTests
     {
         await using var served = await ServedFolder.StartAsync();
         var bytes = served.Write("big.bin", 200_000);
-        served.Server.Faults.Stall("/big.bin", afterBytes, TimeSpan.FromMilliseconds(600));
+        // Long enough that a loaded machine, slow to hand the first bytes to this test, still sees most of it.
+        served.Server.Faults.Stall("/big.bin", afterBytes, TimeSpan.FromSeconds(2));
 
         using var response = await ServedFolder.Http.GetAsync(served.Url("big.bin"), HttpCompletionOption.ResponseHeadersRead, Cancel);
         await using var body = await response.Content.ReadAsStreamAsync(Cancel);
@@ -156,8 +157,8 @@ public sealed class FaultTests
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(bytes, first.Concat(rest.ToArray()).ToArray());
-        Assert.True(stalled.Elapsed >= TimeSpan.FromMilliseconds(450), "the rest came after " + stalled.ElapsedMilliseconds + " ms");
-        Assert.Equal("stall after " + afterBytes + " bytes for 600 ms", served.Server.Requests[0].Fault);
+        Assert.True(stalled.Elapsed >= TimeSpan.FromSeconds(1), "the rest came after " + stalled.ElapsedMilliseconds + " ms");
+        Assert.Equal("stall after " + afterBytes + " bytes for 2000 ms", served.Server.Requests[0].Fault);
     }
 
     [Fact]

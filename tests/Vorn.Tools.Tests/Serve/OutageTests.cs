@@ -23,14 +23,18 @@ public sealed class OutageTests
             Assert.Equal(HttpStatusCode.OK, before.StatusCode);
         }
 
-        var outage = await served.Server.GoDownAsync(TimeSpan.FromMilliseconds(800), mode);
-
+        // Down until brought up: the checks of the outage cannot come after its end, however late they run.
+        await served.Server.GoDownAsync(Timeout.InfiniteTimeSpan, mode);
         Assert.True(served.Server.IsDown);
         var error = await Assert.ThrowsAsync<HttpRequestException>(() => ServedFolder.GetAsync(url));
         if (mode == OutageMode.Refuse)
         {
             Assert.Equal(SocketError.ConnectionRefused, Assert.IsType<SocketException>(error.InnerException).SocketErrorCode);
         }
+        await served.Server.BringUpAsync();
+
+        // A timed outage ends by itself. Short: while the port is free, another program may take it.
+        var outage = await served.Server.GoDownAsync(TimeSpan.FromMilliseconds(200), mode);
         await outage.Ended.WaitAsync(TimeSpan.FromSeconds(10), Cancel);
         Assert.False(served.Server.IsDown);
         Assert.Equal(bytes, await ServedFolder.Http.GetByteArrayAsync(url, Cancel));

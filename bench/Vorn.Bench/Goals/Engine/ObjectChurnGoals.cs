@@ -3,9 +3,10 @@ using Vorn.Engine;
 namespace Vorn.Bench.Goals.Engine;
 
 /// <summary>
-/// Objects with a behaviour each, made and destroyed in a fresh world: work per object must not grow
-/// with the number of objects, so 16,000 of them cost at most 4.5 times what 4,000 cost. Times are
-/// the main thread's processor time, which the other processes of a shared machine do not inflate.
+/// Objects with a behaviour each, made, updated and destroyed in a fresh world: work per object must
+/// not grow with the number of objects, so 16,000 of them cost at most 4.5 times what 4,000 cost.
+/// Times are the main thread's processor time, which the other processes of a shared machine do not
+/// inflate.
 /// </summary>
 internal static class ObjectChurn
 {
@@ -32,6 +33,17 @@ internal static class ObjectChurn
         foreach (var o in objects)
             GameObject.Destroy(o);
         host.Step();
+        return ThreadCpuClock.Milliseconds - start;
+    }
+
+    /// <summary>Milliseconds of ten frames of <paramref name="count"/> started objects that only update.</summary>
+    public static double Steady(int count)
+    {
+        using var host = NewHost();
+        Spawn(count);
+        host.Step(2);
+        var start = ThreadCpuClock.Milliseconds;
+        host.Step(10);
         return ThreadCpuClock.Milliseconds - start;
     }
 
@@ -86,4 +98,15 @@ internal sealed class ObjectDestructionGoal : RatioGoal
     protected override double MeasureA() => ObjectChurn.Destroy(ObjectChurn.Large);
 
     protected override double MeasureB() => ObjectChurn.Destroy(ObjectChurn.Small);
+}
+
+internal sealed class SteadyObjectsGoal : RatioGoal
+{
+    public override string Name => "a steady frame of 16,000 objects: vs 4,000";
+
+    public override GoalLimit Limit => GoalLimit.AtMost(4.5);
+
+    protected override double MeasureA() => ObjectChurn.Steady(ObjectChurn.Large);
+
+    protected override double MeasureB() => ObjectChurn.Steady(ObjectChurn.Small);
 }

@@ -10,8 +10,11 @@ internal static class AssetPackInfoReader
     private static AssetPackInfo? TryReadInfo(ref Utf8JsonReader reader)
     {
         var info = new AssetPackInfo();
-        // One list reused for every pack's details: each pack gets an array of exactly its length.
+        // Lists reused for every array of their kind: each array gets exactly its length.
+        var packs = new List<AssetPackDetail>();
         var details = new List<AssetDetail>();
+        var names = new List<string>();
+        ManifestJson.TryReadMember<AssetPackDetail> tryPackMember = (ref Utf8JsonReader r, AssetPackDetail pack) => TryPackMember(ref r, pack, details);
         while (ManifestJson.NextProperty(ref reader))
         {
             bool ok;
@@ -24,116 +27,52 @@ internal static class AssetPackInfoReader
             else if (reader.ValueTextEquals("appVersion"u8))
                 ok = ManifestJson.TryInt32(ref reader, out info.appVersion);
             else if (reader.ValueTextEquals("inAppPacks"u8))
-                ok = TryStrings(ref reader, out info.inAppPacks);
+                ok = ManifestJson.TryStrings(ref reader, ManifestJson.TryString, names, out info.inAppPacks);
             else if (reader.ValueTextEquals("packs"u8))
-                ok = TryPacks(ref reader, details, out info.packs);
+                ok = ManifestJson.TryObjects(ref reader, tryPackMember, packs, out info.packs);
             else
-            {
-                reader.Skip();
-                ok = true;
-            }
+                ok = ManifestJson.Skip(ref reader);
             if (!ok)
                 return null;
         }
         return info;
     }
 
-    private static bool TryStrings(ref Utf8JsonReader reader, out string[] values)
+    private static bool TryPackMember(ref Utf8JsonReader reader, AssetPackDetail pack, List<AssetDetail> details)
     {
-        values = [];
-        if (!ManifestJson.StartArray(ref reader))
-            return false;
-        var list = new List<string>();
-        while (reader.Read() && reader.TokenType == JsonTokenType.String)
-            list.Add(reader.GetString()!);
-        values = [.. list];
-        return reader.TokenType == JsonTokenType.EndArray;
+        bool ok;
+        int number;
+        if (reader.ValueTextEquals("name"u8))
+            return ManifestJson.TryString(ref reader, out pack.name);
+        if (reader.ValueTextEquals("md5"u8))
+            return ManifestJson.TryString(ref reader, out pack.md5);
+        if (reader.ValueTextEquals("size"u8))
+            return ManifestJson.TryInt64(ref reader, out pack.size);
+        if (reader.ValueTextEquals("tag"u8))
+        {
+            ok = ManifestJson.TryInt32(ref reader, out number);
+            pack.tag = (AssetPackTag)number;
+            return ok;
+        }
+        if (reader.ValueTextEquals("type"u8))
+        {
+            ok = ManifestJson.TryInt32(ref reader, out number);
+            pack.type = (AssetPackType)number;
+            return ok;
+        }
+        if (reader.ValueTextEquals("details"u8))
+            return ManifestJson.TryObjects(ref reader, TryDetailMember, details, out pack.details);
+        return ManifestJson.Skip(ref reader);
     }
 
-    private static bool TryPacks(ref Utf8JsonReader reader, List<AssetDetail> details, out AssetPackDetail[] packs)
+    private static bool TryDetailMember(ref Utf8JsonReader reader, AssetDetail detail)
     {
-        packs = [];
-        if (!ManifestJson.StartArray(ref reader))
-            return false;
-        var list = new List<AssetPackDetail>();
-        bool plain;
-        while (ManifestJson.NextObject(ref reader, out plain))
-        {
-            var pack = TryPack(ref reader, details);
-            if (pack is null)
-                return false;
-            list.Add(pack);
-        }
-        packs = [.. list];
-        return plain;
-    }
-
-    private static AssetPackDetail? TryPack(ref Utf8JsonReader reader, List<AssetDetail> details)
-    {
-        var pack = new AssetPackDetail();
-        while (ManifestJson.NextProperty(ref reader))
-        {
-            bool ok;
-            int number;
-            if (reader.ValueTextEquals("name"u8))
-                ok = ManifestJson.TryString(ref reader, out pack.name);
-            else if (reader.ValueTextEquals("md5"u8))
-                ok = ManifestJson.TryString(ref reader, out pack.md5);
-            else if (reader.ValueTextEquals("size"u8))
-                ok = ManifestJson.TryInt64(ref reader, out pack.size);
-            else if (reader.ValueTextEquals("tag"u8))
-            {
-                ok = ManifestJson.TryInt32(ref reader, out number);
-                pack.tag = (AssetPackTag)number;
-            }
-            else if (reader.ValueTextEquals("type"u8))
-            {
-                ok = ManifestJson.TryInt32(ref reader, out number);
-                pack.type = (AssetPackType)number;
-            }
-            else if (reader.ValueTextEquals("details"u8))
-                ok = TryDetails(ref reader, details, out pack.details);
-            else
-            {
-                reader.Skip();
-                ok = true;
-            }
-            if (!ok)
-                return null;
-        }
-        return pack;
-    }
-
-    private static bool TryDetails(ref Utf8JsonReader reader, List<AssetDetail> details, out AssetDetail[] result)
-    {
-        result = [];
-        if (!ManifestJson.StartArray(ref reader))
-            return false;
-        details.Clear();
-        bool plain;
-        while (ManifestJson.NextObject(ref reader, out plain))
-        {
-            var detail = new AssetDetail();
-            while (ManifestJson.NextProperty(ref reader))
-            {
-                bool ok;
-                if (reader.ValueTextEquals("name"u8))
-                    ok = ManifestJson.TryString(ref reader, out detail.name);
-                else if (reader.ValueTextEquals("md5"u8))
-                    ok = ManifestJson.TryString(ref reader, out detail.md5);
-                else if (reader.ValueTextEquals("size"u8))
-                    ok = ManifestJson.TryInt64(ref reader, out detail.size);
-                else
-                {
-                    reader.Skip();
-                    ok = true;
-                }
-                if (!ok)
-                    return false;
-            }
-            details.Add(detail);
-        }
-        result = [.. details];
-        return plain;
+        if (reader.ValueTextEquals("name"u8))
+            return ManifestJson.TryString(ref reader, out detail.name);
+        if (reader.ValueTextEquals("md5"u8))
+            return ManifestJson.TryString(ref reader, out detail.md5);
+        if (reader.ValueTextEquals("size"u8))
+            return ManifestJson.TryInt64(ref reader, out detail.size);
+        return ManifestJson.Skip(ref reader);
     }
 }

@@ -15,19 +15,8 @@ public sealed class FileInfo
     /// <summary>The relative name the manifests give; the registry key (case-sensitive).</summary>
     public string Name { get; set; } = "";
 
-    // Path and RemoteUrl of a file of its own are a directory or URL prefix + Name. With tens of
-    // thousands of entries, most never loaded in a session, they are joined on first read.
-    private string? _path = "";
-    private string? _pathPrefix;
-    private string? _remoteUrl = "";
-    private string? _remoteUrlPrefix;
-
     /// <summary>Where the bytes are read from: a pack file, the file itself, or the download target.</summary>
-    public string Path
-    {
-        get => _path ??= _pathPrefix + Name;
-        set => _path = value;
-    }
+    public string Path { get; set; } = "";
 
     /// <summary>The pack that lists the file; "Patch" for patch files.</summary>
     public string PackName { get; set; } = "";
@@ -43,28 +32,10 @@ public sealed class FileInfo
     public long Size { get; set; }
 
     /// <summary>Set only for <see cref="Location.Remote"/> files.</summary>
-    public string RemoteUrl
-    {
-        get => _remoteUrl ??= _remoteUrlPrefix + Name;
-        set => _remoteUrl = value;
-    }
+    public string RemoteUrl { get; set; } = "";
 
     /// <summary>For <see cref="FileType.Pack"/> files, where the bytes begin inside the pack file; 0 otherwise.</summary>
     public ulong Offset { get; set; }
-
-    /// <summary><see cref="Path"/> becomes <paramref name="prefix"/> + <see cref="Name"/> (Name is set already).</summary>
-    internal void SetPathBelow(string prefix)
-    {
-        _pathPrefix = prefix;
-        _path = null;
-    }
-
-    /// <summary><see cref="RemoteUrl"/> becomes <paramref name="prefix"/> + <see cref="Name"/> (Name is set already).</summary>
-    internal void SetRemoteUrlBelow(string prefix)
-    {
-        _remoteUrlPrefix = prefix;
-        _remoteUrl = null;
-    }
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, TEXT_TEMPLATE, Name, Path, PackName, Type, MD5, Location, Offset);

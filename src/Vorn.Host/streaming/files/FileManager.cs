@@ -18,16 +18,28 @@ public sealed class FileManager : Manager
     /// <summary>The pack name of entries that a patch file replaced.</summary>
     public const string PATCH_PACK_NAME = "Patch";
 
-    // What building one entry allocates at most: the entry, its map slot, the pack reader's share.
-    private const long ENTRY_BUILD_BYTES = 512;
-
     private string _appPackRemoteUrl = "";
     private string _patchRemoteUrl = "";
-    private readonly Dictionary<string, FileInfo> _fileInfoDict = new(StringComparer.Ordinal);
+    private readonly FileEntries _fileInfoDict = new();
     private readonly Dictionary<string, AssetPackDetail> _packDetailDict = new(StringComparer.Ordinal);
     private readonly List<string> _notExsitPackList = [];
 
+    // What reading and building allocate per byte of the install manifest, with some room: a file's
+    // ~110 bytes of JSON become its record and two strings (~230 bytes); the map's entries and the
+    // pack indexes are the large objects.
+    private const double SMALL_BYTES_PER_MANIFEST_BYTE = 3.0;
+    private const double LARGE_BYTES_PER_MANIFEST_BYTE = 1.5;
+
+    // Held from the manifest's read to the end of the build.
+    private CollectionPause _pause;
+
+    // The overlay wipe failed this start: what the pack and patch directories hold belongs to the old build.
+    private bool _oldBuildFilesLeft;
+
     public FileManager(Global G) : base(G) { }
+
+    /// <summary>Deletes a directory with everything in it; tests stand in storage that refuses.</summary>
+    internal Action<string> DeleteDirectory { get; set; } = static path => IOUtils.DirDelete(path, recursive: true);
 
     /// <summary>Raised with the re-pointed entries after a downloaded pack was registered.</summary>
     public event Action<FileInfo[]>? EventFileInfosChange;
@@ -40,16 +52,48 @@ public sealed class FileManager : Manager
         CheckOverlayInstallation();
 
         AssetPackInfo? info = null;
-        yield return IOUtils.LoadInfoFromStreamingAssets(Const.ASSET_PACK_INFO_NAME, loaded => info = loaded, AssetPackInfoReader.Read);
-        // Note the order of the versions: big, app, asset.
-        _appPackRemoteUrl = string.Format(CultureInfo.InvariantCulture, "{0}AppPack/{1}.{2}.{3}/{4}/",
-            setting.RemoteUrl, info!.bigVersion, info.appVersion, info.assetVersion, info.appType);
-        _patchRemoteUrl = setting.RemoteUrl + "Patch/";
-
-        // Every entry outlives the initialisation; see CollectionPause.
-        using (CollectionPause.Begin(ENTRY_BUILD_BYTES * CountFiles(info)))
+        try
+        {
+            // Read and built in one step (the read is the pause's start; see ReadInstallManifest).
+            yield return IOUtils.LoadInfoFromStreamingAssets(Const.ASSET_PACK_INFO_NAME, loaded => info = loaded, ReadInstallManifest);
+            // Note the order of the versions: big, app, asset.
+            _appPackRemoteUrl = string.Format(CultureInfo.InvariantCulture, "{0}AppPack/{1}.{2}.{3}/{4}/",
+                setting.RemoteUrl, info!.bigVersion, info.appVersion, info.assetVersion, info.appType);
+            _patchRemoteUrl = setting.RemoteUrl + "Patch/";
             BuildBaseEntries(info);
+        }
+        finally
+        {
+            EndPause();
+        }
         BuildPatchEntries();
+    }
+
+    /// <summary>
+    /// The install manifest from its UTF-8 bytes. The manifest and the entries built from it right after
+    /// outlive the initialisation, so the collector is held off from here to the end of the build (see
+    /// <see cref="CollectionPause"/>), sized by the manifest's length: a collection in between would
+    /// copy them on their way to the oldest generation, once or twice more than the one at the end.
+    /// </summary>
+    private AssetPackInfo ReadInstallManifest(ReadOnlySpan<byte> utf8)
+    {
+        _pause = CollectionPause.Begin((long)(SMALL_BYTES_PER_MANIFEST_BYTE * utf8.Length), (long)(LARGE_BYTES_PER_MANIFEST_BYTE * utf8.Length));
+        try
+        {
+            return AssetPackInfoReader.Read(utf8);
+        }
+        catch
+        {
+            // The initialisation stops here, inside the reading routine, where InitAsync's own end cannot see.
+            EndPause();
+            throw;
+        }
+    }
+
+    private void EndPause()
+    {
+        _pause.Dispose();
+        _pause = default;
     }
 
     /// <summary>Forgets the URLs, the entries, the pack details and the missing packs; event handlers stay.</summary>
@@ -62,7 +106,10 @@ public sealed class FileManager : Manager
         _notExsitPackList.Clear();
     }
 
-    public FileInfo? GetFileInfo(string name) => _fileInfoDict.GetValueOrDefault(name);
+    public FileInfo? GetFileInfo(string name) => _fileInfoDict.Get(name);
+
+    /// <summary>What <see cref="GetFileInfo"/> would say, without making the entry's object (the asset registry reads every bundle's).</summary>
+    internal bool TryGetFileFacts(string name, out FileFacts facts) => _fileInfoDict.TryGetFacts(name, out facts);
 
     public AssetPackDetail? GetPackDetail(string packName) => _packDetailDict.GetValueOrDefault(packName);
 
@@ -96,21 +143,20 @@ public sealed class FileManager : Manager
         if (packer is null)
         {
             Logger.Error(OpenFailedMessage(path));
+            RemoveDamagedDownload(path);
             return;
         }
 
-        var changed = new List<FileInfo>();
+        // Entries that a patch replaced are the patch's ("Patch"), not the pack's.
+        var changed = packName == PATCH_PACK_NAME ? [] : _fileInfoDict.OfPack(packName);
         try
         {
-            foreach (var fileInfo in _fileInfoDict.Values)
+            foreach (var fileInfo in changed)
             {
-                if (fileInfo.PackName != packName || fileInfo.PackName == PATCH_PACK_NAME)
-                    continue;
                 fileInfo.Path = path;
                 fileInfo.Type = FileType.Pack;
                 fileInfo.Location = Location.Local;
                 fileInfo.Offset = unchecked((ulong)packer.getFileOffset(fileInfo.Name));
-                changed.Add(fileInfo);
             }
         }
         finally
@@ -146,32 +192,55 @@ public sealed class FileManager : Manager
             Location = Location.Local,
             Offset = 0,
         };
-        _fileInfoDict[name] = fileInfo;
+        _fileInfoDict.Set(fileInfo);
         Logger.Info(string.Format(CultureInfo.InvariantCulture, "UpdatePatchInfo {0}", fileInfo));
     }
 
     /// <summary>
     /// A different application build than the one that last ran here was installed over it: its
-    /// downloads and patches belong to the old build, so both directories go.
+    /// downloads and patches belong to the old build, so both directories go. The new build is
+    /// recorded only once both are gone; until then every start tries the wipe again, and a start
+    /// whose wipe failed uses neither directory.
     /// </summary>
     private void CheckOverlayInstallation()
     {
+        _oldBuildFilesLeft = false;
         var preferences = World.RequireCurrent().Preferences;
         var installed = preferences.GetString(APP_GIT_VER_KEY, "");
         var appGit = _G.EnvMgr.GetBaseVersion()!.appGit;
         if (installed == appGit)
             return;
         Logger.Info("AppGitVer " + appGit + " 与 InstallAppGitVer " + installed + "不一致, 需处理覆盖安装");
-        preferences.SetString(APP_GIT_VER_KEY, appGit);
-        if (IOUtils.ExistDir(Const.PATCH_DIR))
+        // Both are tried, whatever the first one does.
+        var patchGone = WipeDir(Const.PATCH_DIR, "覆盖安装,删除更新目录");
+        var packGone = WipeDir(Const.PACK_DIR, "覆盖安装,删除分包目录");
+        if (patchGone && packGone)
+            preferences.SetString(APP_GIT_VER_KEY, appGit);
+        else
+            _oldBuildFilesLeft = true;
+    }
+
+    /// <summary>Deletes the directory if it exists; false when it could not be deleted.</summary>
+    private bool WipeDir(string dir, string message)
+    {
+        if (!IOUtils.ExistDir(dir))
+            return true;
+        Logger.Info(message);
+        return TryDeleteDir(dir);
+    }
+
+    /// <summary>Deletes a directory with its contents; a failure is logged with the path and answered false.</summary>
+    private bool TryDeleteDir(string dir)
+    {
+        try
         {
-            Logger.Info("覆盖安装,删除更新目录");
-            IOUtils.DirDelete(Const.PATCH_DIR, true);
+            DeleteDirectory(dir);
+            return true;
         }
-        if (IOUtils.ExistDir(Const.PACK_DIR))
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Logger.Info("覆盖安装,删除分包目录");
-            IOUtils.DirDelete(Const.PACK_DIR, true);
+            Logger.Error("Cannot delete " + dir + " (" + ex.Message + "); its files are not used, and the deletion is tried again at the next start");
+            return false;
         }
     }
 
@@ -186,8 +255,8 @@ public sealed class FileManager : Manager
         var inAppPacks = new HashSet<string>(info.inAppPacks ?? [], StringComparer.Ordinal);
         var installDir = Const.INSTALL_DIR;
         var packDir = Const.PACK_DIR;
-        // Nothing is downloaded while the pack directory is missing: no file needs looking for.
-        var packDirExists = IOUtils.ExistDir(packDir);
+        // Nothing is downloaded while the pack directory is missing (or holds the old build's files): no file needs looking for.
+        var packDirExists = !_oldBuildFilesLeft && IOUtils.ExistDir(packDir);
 
         var opened = new List<FilePackerHandle>();
         try
@@ -203,7 +272,7 @@ public sealed class FileManager : Manager
                 }
                 _packDetailDict[pack.name] = pack;
                 var inApp = inAppPacks.Contains(pack.name);
-                var handle = pack.type is AssetPackType.Pack or AssetPackType.PackAndSingle ? OpenPackFile(pack.name, inApp) : null;
+                var handle = pack.type is AssetPackType.Pack or AssetPackType.PackAndSingle ? OpenPackFile(pack.name, inApp, packDirExists) : null;
                 if (handle is not null)
                     opened.Add(handle);
                 if (AddPackFiles(pack, handle, inApp, installDir, packDir, packDirExists))
@@ -228,7 +297,16 @@ public sealed class FileManager : Manager
     private bool AddPackFiles(AssetPackDetail pack, FilePackerHandle? handle, bool inApp, string installDir, string packDir, bool packDirExists)
     {
         var anyRemote = false;
-        var remoteUrlPrefix = _appPackRemoteUrl + pack.name + "/";
+        // What the pack's files share; of a pack of files of their own some can be downloaded, some not.
+        FilePlace? shared = null;
+        FilePlace? local = null;
+        FilePlace? remote = null;
+        if (pack.type == AssetPackType.WeChatManaged)
+            shared = new FilePlace(pack.name, FileType.WeChatManaged, Location.Local, installDir);
+        else if (handle is not null)
+            shared = new FilePlace(pack.name, FileType.Pack, handle.Loacation, handle.Path);
+        else if (inApp)
+            shared = new FilePlace(pack.name, FileType.Single, Location.App, installDir);
         foreach (var detail in pack.details ?? [])
         {
             if (detail is null)
@@ -238,90 +316,79 @@ public sealed class FileManager : Manager
                 Logger.Error(ContentNames.RefusedMessage(detail.name, Const.ASSET_PACK_INFO_NAME + " (pack " + pack.name + ")"));
                 continue;
             }
-            var fileInfo = new FileInfo { Name = detail.name, PackName = pack.name, MD5 = detail.md5, Size = detail.size };
-            if (pack.type == AssetPackType.WeChatManaged)
+            ulong offset = 0;
+            var place = shared;
+            if (place is { Type: FileType.Pack })
             {
-                fileInfo.Type = FileType.WeChatManaged;
-                fileInfo.Location = Location.Local;
-                fileInfo.Path = installDir + WeChatManagedName(detail.name, detail.md5);
-            }
-            else if (handle is not null)
-            {
-                fileInfo.Type = FileType.Pack;
-                fileInfo.Path = handle.Path;
-                fileInfo.Location = handle.Loacation;
                 // A name absent from the pack was logged by the reader; its offset is -1 taken as unsigned.
-                fileInfo.Offset = unchecked((ulong)handle.Packer.getFileOffset(detail.name));
+                offset = unchecked((ulong)handle!.Packer.getFileOffset(detail.name));
             }
-            else
+            else if (place is null)
             {
-                fileInfo.Type = FileType.Single;
-                if (inApp)
+                if (packDirExists && IOUtils.ExistFile(packDir + detail.name))
                 {
-                    fileInfo.SetPathBelow(installDir);
-                    fileInfo.Location = Location.App;
+                    place = local ??= new FilePlace(pack.name, FileType.Single, Location.Local, packDir);
                 }
                 else
                 {
-                    fileInfo.SetPathBelow(packDir);
-                    if (packDirExists && IOUtils.ExistFile(packDir + detail.name))
-                    {
-                        fileInfo.Location = Location.Local;
-                    }
-                    else
-                    {
-                        fileInfo.Location = Location.Remote;
-                        fileInfo.SetRemoteUrlBelow(remoteUrlPrefix);
-                        anyRemote = true;
-                    }
+                    place = remote ??= new FilePlace(pack.name, FileType.Single, Location.Remote, packDir, _appPackRemoteUrl + pack.name + "/");
+                    anyRemote = true;
                 }
             }
-            _fileInfoDict[detail.name] = fileInfo;
+            _fileInfoDict.Add(detail, place, offset);
         }
         return anyRemote;
     }
 
     /// <summary>
-    /// The installed pack file, else the downloaded one; null when neither is there. A pack file that
-    /// is there but cannot be opened stops the initialisation.
+    /// The installed pack file, else the downloaded one; null when neither is there. An installed pack
+    /// file that cannot be opened stops the initialisation; a downloaded one is removed, so that its
+    /// files count as not downloaded and the pack is fetched again.
     /// </summary>
-    private static FilePackerHandle? OpenPackFile(string packName, bool inApp)
+    private static FilePackerHandle? OpenPackFile(string packName, bool inApp, bool packDirExists)
     {
-        string path;
-        Location location;
         if (inApp)
         {
-            path = Const.INSTALL_DIR + packName + Const.PACK_FILE_SUFFIX;
-            location = Location.App;
+            var installed = Const.INSTALL_DIR + packName + Const.PACK_FILE_SUFFIX;
+            // Installed packs lie below the streaming assets, which the reader opens through the asset functions.
+            var packer = VornFilePacker.FromFile(installed);
+            if (packer is null)
+                Logger.Exception(OpenFailedMessage(installed));
+            return new FilePackerHandle(packName, installed, packer, Location.App);
         }
-        else
+        var downloaded = Const.PACK_DIR + packName + Const.PACK_FILE_SUFFIX;
+        if (!packDirExists || !IOUtils.ExistFile(downloaded))
+            return null;
+        var download = VornFilePacker.FromFile(downloaded);
+        if (download is null)
         {
-            path = Const.PACK_DIR + packName + Const.PACK_FILE_SUFFIX;
-            if (!IOUtils.ExistFile(path))
-                return null;
-            location = Location.Local;
+            RemoveDamagedDownload(downloaded);
+            return null;
         }
-        // Installed packs lie below the streaming assets, which the reader opens through the asset functions.
-        var packer = VornFilePacker.FromFile(path);
-        if (packer is null)
-            Logger.Exception(OpenFailedMessage(path));
-        return new FilePackerHandle(packName, path, packer, location);
+        return new FilePackerHandle(packName, downloaded, download, Location.Local);
     }
 
     /// <summary>
-    /// The mini-game file system names a file after its hash: every occurrence of the extension E
-    /// becomes "_" + MD5 + E. A name without extension gets "_" + MD5 at its end.
+    /// A downloaded pack file that cannot be opened (cut short, emptied) would fail every start: it is
+    /// deleted, so the pack counts as missing and is downloaded again. The reader logged what is wrong.
     /// </summary>
-    private static string WeChatManagedName(string name, string md5)
+    private static void RemoveDamagedDownload(string path)
     {
-        var extension = IOUtils.GetExtension(name);
-        return extension.Length == 0 ? name + "_" + md5 : name.Replace(extension, "_" + md5 + extension, StringComparison.Ordinal);
+        try
+        {
+            File.Delete(path);
+            Logger.Error("Damaged download " + path + " removed: it cannot be opened as a pack, so its files are downloaded again");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error("Damaged download " + path + " cannot be removed (" + ex.Message + "); its files are downloaded again");
+        }
     }
 
     private void BuildPatchEntries()
     {
         var patchDir = Const.PATCH_DIR;
-        if (!IOUtils.ExistDir(patchDir))
+        if (_oldBuildFilesLeft || !IOUtils.ExistDir(patchDir))
             return;
         var manifestPath = patchDir + Const.PATCH_ASSET_INFO_NAME;
         if (!IOUtils.ExistFile(manifestPath))
@@ -342,11 +409,11 @@ public sealed class FileManager : Manager
             if (!ContentNames.IsSafe(detail.name))
             {
                 Logger.Error(ContentNames.RefusedMessage(detail.name, Const.PATCH_ASSET_INFO_NAME) + "; the patch directory is removed");
-                IOUtils.DirDelete(patchDir, true);
+                TryDeleteDir(patchDir);
                 return;
             }
             // The patch equals the base.
-            if (_fileInfoDict.TryGetValue(detail.name, out var baseEntry) && baseEntry.MD5 == detail.md5)
+            if (_fileInfoDict.MD5Of(detail.name) is { } baseMd5 && baseMd5 == detail.md5)
                 continue;
             var path = patchDir + detail.name;
             if (!IOUtils.ExistFile(path))
@@ -378,10 +445,10 @@ public sealed class FileManager : Manager
         }
     }
 
-    private static void DeletePatchDir(string message)
+    private void DeletePatchDir(string message)
     {
         Logger.Info(message);
-        IOUtils.DirDelete(Const.PATCH_DIR, true);
+        TryDeleteDir(Const.PATCH_DIR);
     }
 
     private static string OpenFailedMessage(string path) => "Open Pack Failed! Path:" + path;

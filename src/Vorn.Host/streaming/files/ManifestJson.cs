@@ -72,6 +72,61 @@ internal static class ManifestJson
         return reader.TokenType == JsonTokenType.StartArray;
     }
 
+    /// <summary>
+    /// Reads the value of the member whose name the reader stands on into <paramref name="record"/>
+    /// (an unknown member is skipped); false when the value does not have the plain shape.
+    /// </summary>
+    public delegate bool TryReadMember<in T>(ref Utf8JsonReader reader, T record);
+
+    /// <summary>
+    /// An array of objects, each a new <typeparamref name="T"/> whose members <paramref name="tryMember"/>
+    /// reads, gathered in <paramref name="scratch"/> (emptied first, so one list serves many arrays).
+    /// False when the value is not such an array.
+    /// </summary>
+    public static bool TryObjects<T>(ref Utf8JsonReader reader, TryReadMember<T> tryMember, List<T> scratch, out T[] records) where T : new()
+    {
+        records = [];
+        if (!StartArray(ref reader))
+            return false;
+        scratch.Clear();
+        bool plain;
+        while (NextObject(ref reader, out plain))
+        {
+            var record = new T();
+            while (NextProperty(ref reader))
+            {
+                if (!tryMember(ref reader, record))
+                    return false;
+            }
+            scratch.Add(record);
+        }
+        records = [.. scratch];
+        return plain;
+    }
+
+    /// <summary>An array of strings, gathered in <paramref name="scratch"/>; false when the value is not such an array.</summary>
+    public static bool TryStrings(ref Utf8JsonReader reader, TryReadString tryString, List<string> scratch, out string[] values)
+    {
+        values = [];
+        if (!StartArray(ref reader))
+            return false;
+        scratch.Clear();
+        while (tryString(ref reader, out var value))
+            scratch.Add(value);
+        values = [.. scratch];
+        return reader.TokenType == JsonTokenType.EndArray;
+    }
+
+    /// <summary>Moves onto the next value: true and its text when it is a string.</summary>
+    public delegate bool TryReadString(ref Utf8JsonReader reader, out string value);
+
+    /// <summary>Skips the value of the member the reader stands on: an unknown member has the plain shape.</summary>
+    public static bool Skip(ref Utf8JsonReader reader)
+    {
+        reader.Skip();
+        return true;
+    }
+
     /// <summary>The next element of an array of objects: true on its start, false at the array's end (or on anything else, see <paramref name="plain"/>).</summary>
     public static bool NextObject(ref Utf8JsonReader reader, out bool plain)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Vorn.Engine;
 
@@ -14,12 +13,9 @@ public sealed class AppModeRegistry : IRegistry
 {
     public const string DOWNLOAD_KEY_SUFFIX = "_Download";
 
-    // What one manifest record's entries allocate at most: entry, data record, dependency list, map slot.
-    private const long ENTRY_BUILD_BYTES = 512;
-
     private readonly Global _G;
     // Keys as the manifests give them; Get lower-cases the key it is asked for.
-    private readonly Dictionary<string, ManifestData> _key2ManifestData = new(StringComparer.Ordinal);
+    private readonly RegistryEntries _key2ManifestData = new();
     private readonly Action<FileInfo[]> _onFileInfosChange;
 
     public AppModeRegistry(Global G)
@@ -34,7 +30,7 @@ public sealed class AppModeRegistry : IRegistry
     public bool Get(string key, out ManifestData? data)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _key2ManifestData.TryGetValue(key.ToLowerInvariant(), out data);
+        return _key2ManifestData.TryGet(key.ToLowerInvariant(), out data);
     }
 
     public IEnumerator InitAsync()
@@ -46,30 +42,37 @@ public sealed class AppModeRegistry : IRegistry
 
         BundleManifest? manifest = null;
         yield return LoadBundleManifest(loaded => manifest = loaded);
-
-        // Every entry outlives the initialisation; see CollectionPause.
-        using (CollectionPause.Begin(ENTRY_BUILD_BYTES * (manifest!.assetPathToBundleNames.Length + manifest.bundleDeps.Length)))
-            BuildEntries(manifest);
+        BuildEntries(manifest!);
     }
 
     private void BuildEntries(BundleManifest manifest)
     {
         _key2ManifestData.EnsureCapacity(_key2ManifestData.Count + manifest.assetPathToBundleNames.Length + manifest.bundleDeps.Length);
+        // Records come in runs of one bundle whose name is one shared string (BundleManifestReader):
+        // the bundle is looked up once per run.
+        string? bundleName = null;
+        ManifestData? bundle = null;
         foreach (var record in manifest.assetPathToBundleNames)
         {
-            CreateBundleManifestData(record.bundleName);
-            CreateAssetManifestData(record.assetPath, record.bundleName);
+            if (bundle is null || !ReferenceEquals(record.bundleName, bundleName))
+            {
+                bundleName = record.bundleName;
+                CreateBundleManifestData(bundleName);
+                bundle = RegisteredBundle(bundleName, record.assetPath);
+            }
+            _key2ManifestData.AddAsset(record.assetPath, bundle);
         }
         foreach (var record in manifest.bundleDeps)
         {
             // Dependencies of a bundle that no asset uses are not needed.
-            if (!_key2ManifestData.TryGetValue(record.bundleName, out var bundle))
+            if (!_key2ManifestData.TryGet(record.bundleName, out var dependent))
                 continue;
-            bundle.Dependencies ??= [];
+            dependent.Dependencies ??= [];
             foreach (var name in record.depBundleNames)
             {
                 CreateBundleManifestData(name);
-                bundle.Dependencies.Add(_key2ManifestData[name]);
+                _key2ManifestData.TryGet(name, out var dependency);
+                dependent.Dependencies.Add(dependency!);
             }
         }
     }
@@ -84,7 +87,7 @@ public sealed class AppModeRegistry : IRegistry
     private IEnumerator LoadBundleManifest(Action<BundleManifest> onFinished)
     {
         CreateBundleManifestData(Const.BUNDLE_MANIFEST_BUNDLE_PATH);
-        CreateAssetManifestData(Const.BUNDLE_MANIFEST_ASSET_PATH, Const.BUNDLE_MANIFEST_BUNDLE_PATH);
+        _key2ManifestData.AddAsset(Const.BUNDLE_MANIFEST_ASSET_PATH, RegisteredBundle(Const.BUNDLE_MANIFEST_BUNDLE_PATH, Const.BUNDLE_MANIFEST_ASSET_PATH));
 
         var request = _G.LoadAssetAsync(Const.BUNDLE_MANIFEST_ASSET_PATH, typeof(TextAsset));
         yield return request;
@@ -110,64 +113,55 @@ public sealed class AppModeRegistry : IRegistry
     /// <summary>Registers the entry of a bundle (and its "_Download" entry when its file is only on the server).</summary>
     private void CreateBundleManifestData(string bundlePath)
     {
-        if (_key2ManifestData.ContainsKey(bundlePath))
+        if (_key2ManifestData.Contains(bundlePath))
             return;
-        var fileInfo = _G.FileMgr.GetFileInfo(bundlePath);
-        if (fileInfo is null)
+        if (!_G.FileMgr.TryGetFileFacts(bundlePath, out var file))
         {
             Logger.Exception("CreateBundleManifestData Failed! No FileInfo For Bundle:" + bundlePath
                 + " (the bundle manifest names a bundle that no pack manifest lists; rebuild the content set)");
         }
 
-        if (fileInfo.Type == FileType.WeChatManaged)
+        if (file.Type == FileType.WeChatManaged)
         {
-            _key2ManifestData[bundlePath] = new ManifestData(bundlePath, typeof(WXBundleAsyncTask), null,
-                new WXBundleAsyncTask.Data { AssetBundlePath = fileInfo.Path });
+            _key2ManifestData.Set(bundlePath, new ManifestData(bundlePath, typeof(WXBundleAsyncTask), null,
+                new WXBundleAsyncTask.Data { AssetBundlePath = file.Path }));
             return;
         }
 
         var bundle = new ManifestData(bundlePath, typeof(LocalBundleAsyncTask), null, new LocalBundleAsyncTask.Data
         {
-            AssetBundlePath = fileInfo.Path,
-            Offest = fileInfo.Type == FileType.Pack ? fileInfo.Offset : 0,
+            AssetBundlePath = file.Path,
+            Offest = file.Type == FileType.Pack ? file.Offset : 0,
         });
-        _key2ManifestData[bundlePath] = bundle;
+        _key2ManifestData.Set(bundlePath, bundle);
 
-        if (fileInfo.Location == Location.Remote)
+        if (file.Location == Location.Remote)
         {
             // Downloaded to its local path first, then loaded from there.
             var downloadKey = bundlePath + DOWNLOAD_KEY_SUFFIX;
-            if (!_key2ManifestData.TryGetValue(downloadKey, out var download))
+            if (!_key2ManifestData.TryGet(downloadKey, out var download))
             {
                 download = new ManifestData(downloadKey, typeof(HttpDownloadAsyncTask), null, new HttpDownloadAsyncTask.Data
                 {
-                    Url = fileInfo.RemoteUrl,
-                    SavePath = fileInfo.Path,
-                    MD5 = fileInfo.MD5,
-                    Size = fileInfo.Size,
+                    Url = file.RemoteUrl,
+                    SavePath = file.Path,
+                    MD5 = file.MD5,
+                    Size = file.Size,
                 });
-                _key2ManifestData[downloadKey] = download;
+                _key2ManifestData.Set(downloadKey, download);
             }
             bundle.Dependencies = [download];
         }
     }
 
-    private void CreateAssetManifestData(string assetPath, string depBundlePath)
+    /// <summary>The entry registered under <paramref name="bundlePath"/>, which <paramref name="assetPath"/> is to depend on.</summary>
+    private ManifestData RegisteredBundle(string bundlePath, string assetPath)
     {
-        if (!_key2ManifestData.TryGetValue(depBundlePath, out var bundle))
+        if (!_key2ManifestData.TryGet(bundlePath, out var bundle))
         {
-            Logger.Exception("CreateAssetManifestData Failed! Bundle Not Registered:" + depBundlePath + " Asset:" + assetPath);
+            Logger.Exception("CreateAssetManifestData Failed! Bundle Not Registered:" + bundlePath + " Asset:" + assetPath);
         }
-        // One lookup both checks and reserves the key.
-        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_key2ManifestData, assetPath, out var exists);
-        if (exists)
-            return;
-        slot = new ManifestData(assetPath, typeof(AssetAsyncTask), [bundle], new AssetAsyncTask.Data
-        {
-            AssetPath = assetPath,
-            AssetType = AssetUtils.DeclType(assetPath),
-            BundleManifestData = bundle,
-        });
+        return bundle;
     }
 
     /// <summary>A downloaded pack was registered: its bundles load from the pack file from now on, unless a task of theirs is alive.</summary>
@@ -175,7 +169,7 @@ public sealed class AppModeRegistry : IRegistry
     {
         foreach (var fileInfo in fileInfos)
         {
-            if (!_key2ManifestData.TryGetValue(fileInfo.Name.ToLowerInvariant(), out var data))
+            if (!_key2ManifestData.TryGet(fileInfo.Name.ToLowerInvariant(), out var data))
             {
                 Logger.Error("Cant Find ManifestData By FileInfo(" + fileInfo.Name + ")");
                 continue;
@@ -205,7 +199,7 @@ public sealed class AppModeRegistry : IRegistry
         BundleManifest? manifest = null;
         try
         {
-            manifest = JsonRecords.FromJson<BundleManifest>(utf8);
+            manifest = BundleManifestReader.Read(utf8);
         }
         catch (JsonException ex)
         {
