@@ -130,6 +130,7 @@ public sealed class LuaServer : IDisposable
         if (libraries >= LuaLibraries.Extended)
         {
             lua.OpenOSLibrary();
+            lua.OpenIOLibrary();
         }
         else
         {
@@ -141,8 +142,6 @@ public sealed class LuaServer : IDisposable
             lua.PushNil();
             lua.SetField(-2, "debug");
         }
-        if (libraries >= LuaLibraries.Native)
-            lua.OpenIOLibrary();
         lua.SetTop(top);
     }
 }
