@@ -30,6 +30,8 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(SpineOutline), "Enable", "Disable", "OulineColor", "OutlineWidth", "ThresholdEnd", "OutlineEnable")]
 [assembly: LuaBind(typeof(SpineFillHelper), "New", "IsValid", "SetFillBrightness", "SetFillTransparent", "SetFillHelper")]
 [assembly: LuaBind(typeof(SpineSegLooper), "SingleAnimStartLoop", "LoopStartFrame", "StartAnim", "LoopAnim", "TimeScale")]
+[assembly: LuaBind(typeof(BaseBehaviour), "Init", "GetLoopParticleSystems", "StopAll", "RestartAll", "SetAnimation", "getLength", "getRealLength", "SetColor")]
+[assembly: LuaBind(typeof(Effect), "IsStop", "StopByNature", "IsLoop", "SetSkew", "SetSpeed")]
 [assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
 [assembly: LuaBind(typeof(SoundCallbackType))]
 [assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]

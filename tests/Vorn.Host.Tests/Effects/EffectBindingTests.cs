@@ -53,4 +53,38 @@ public sealed class EffectBindingTests : IDisposable
         skeleton.MeshRenderer.GetPropertyBlock(block);
         Assert.Equal((Color.Red, 0.5f, 2f), (block.GetColor("_FillColor"), block.GetFloat("_FillPhase"), block.GetFloat("_Brightness")));
     }
+
+    [Fact]
+    public void Scripts_measure_restart_speed_up_recolour_and_stop_an_effect_by_nature()
+    {
+        var skeleton = TestSkeletons.Spawn(TestSkeletons.Load());
+        var system = EffectParts.Particles(skeleton.GameObject, duration: 1, loop: true);
+        var effect = EffectParts.Wake(skeleton.GameObject);
+        _vm.State.SetGlobal("fx", effect);
+
+        Assert.True(_vm.State.DoString("""
+            local Color = Vorn.Engine.Color
+            lengths = tostring(fx:getLength()) .. " " .. tostring(fx:getRealLength())
+            fx:RestartAll(true, 0.5)
+            fx:SetSpeed(2)
+            fx:SetColor(Color.New(1, 0, 0, 1))
+            fx:SetSkew(0.5, 0)
+            fx:SetAnimation(1, 0)
+            looped = fx:IsLoop()
+            fx:StopByNature()
+            loop_systems = fx:GetLoopParticleSystems() ~= nil
+            stopped_looping = not fx:IsLoop()
+            stopped = fx:IsStop()
+            fx:StopAll()
+            fx:Init()
+            """));
+
+        Assert.Equal("2.0 2.0", _vm.Global("lengths"));
+        Assert.Equal((true, true, false), (_vm.Global("looped"), _vm.Global("stopped_looping"), _vm.Global("stopped")));
+        Assert.Equal((2f, 2f), (system.Main.SimulationSpeed, skeleton.TimeScale));
+        Assert.Equal((new Vorn.Skeleton.Rgba(1, 0, 0, 1), 0.5f), (skeleton.Skeleton!.Color, skeleton.Renderer.SkewX));
+        Assert.False(system.Main.Loop);
+        Assert.Equal(true, _vm.Global("loop_systems"));
+        Assert.Null(skeleton.AnimationState!.GetCurrent(0));
+    }
 }
