@@ -79,7 +79,7 @@ internal sealed class SkeletonScene : IDisposable
         _backend.Dispose();
     }
 
-    private static SkeletonDataAsset DemoWalker()
+    internal static SkeletonDataAsset DemoWalker()
     {
         var folder = Path.Combine(EmbeddedDemo.SourceFolder, "Assets", "Res", "Characters");
         if (!Directory.Exists(folder))
