@@ -262,15 +262,8 @@ public partial class BaseBehaviour : Behaviour
 
     private void RestartParticles(ParticleSystem root, bool forceStart, float stTime)
     {
-        var systems = ParticleSystems!;
         if (root.Main.SimulationSpeed != 1)
-        {
-            for (var i = systems.Count - 1; i >= 0; i--)
-            {
-                if (systems[i].IsAlive())
-                    systems[i].Main.SimulationSpeed = 1;
-            }
-        }
+            LastToFirst(ParticleSystems, 1f, static (system, speed) => system.Main.SimulationSpeed = speed);
         SetLoop(LoopParticleSystems, true);
         if (root.Main.PlayOnAwake || forceStart)
         {
@@ -280,14 +273,19 @@ public partial class BaseBehaviour : Behaviour
     }
 
     /// <summary>Sets loop on every system of <paramref name="systems"/>, last to first.</summary>
-    private protected static void SetLoop(List<ParticleSystem>? systems, bool loop)
+    private protected static void SetLoop(List<ParticleSystem>? systems, bool loop) =>
+        LastToFirst(systems, loop, static (system, on) => system.Main.Loop = on);
+
+    /// <summary>Runs <paramref name="act"/> with <paramref name="value"/> on each part still alive, from the last to the first.</summary>
+    private protected static void LastToFirst<TPart, TValue>(List<TPart>? parts, TValue value, Action<TPart, TValue> act)
+        where TPart : Component
     {
-        if (systems is null)
+        if (parts is null)
             return;
-        for (var i = systems.Count - 1; i >= 0; i--)
+        for (var i = parts.Count - 1; i >= 0; i--)
         {
-            if (systems[i].IsAlive())
-                systems[i].Main.Loop = loop;
+            if (parts[i].IsAlive())
+                act(parts[i], value);
         }
     }
 

@@ -72,22 +72,8 @@ public sealed class Effect : BaseBehaviour
     public void SetSpeed(float speed)
     {
         speed = EffectSpeed.Clamp(speed);
-        if (Animators is { } animators)
-        {
-            for (var i = animators.Count - 1; i >= 0; i--)
-            {
-                if (animators[i].IsAlive())
-                    animators[i].Speed = speed;
-            }
-        }
-        if (ParticleSystems is { } systems)
-        {
-            for (var i = systems.Count - 1; i >= 0; i--)
-            {
-                if (systems[i].IsAlive())
-                    systems[i].Main.SimulationSpeed = speed;
-            }
-        }
+        LastToFirst(Animators, speed, static (animator, s) => animator.Speed = s);
+        LastToFirst(ParticleSystems, speed, static (system, s) => system.Main.SimulationSpeed = s);
         if (HasSkAnim && SkAnim.IsAlive())
             SkAnim.TimeScale = speed;
         if (HasSpineSegLooper && SpLooper.IsAlive())
