@@ -43,10 +43,6 @@ public partial class BaseBehaviour : Behaviour
     /// <summary>The systems whose main module loops; built by the first <see cref="GetLoopParticleSystems"/>.</summary>
     protected List<ParticleSystem>? LoopParticleSystems;
 
-    protected GameObject? CachedGameObject;
-
-    protected Transform? CachedTransform;
-
     /// <summary>True when the root has a skeleton animation and no segment looper.</summary>
     protected bool HasSkAnim;
 
@@ -70,8 +66,6 @@ public partial class BaseBehaviour : Behaviour
     public virtual void Init()
     {
         Forget();
-        CachedGameObject = GameObject;
-        CachedTransform = Transform;
         FindAnimators();
         FindParticleSystems();
         FindSkeleton();
@@ -182,7 +176,6 @@ public partial class BaseBehaviour : Behaviour
         (HasParticleSystem, PSRoot, ParticleSystems, LoopParticleSystems, PsModelScales) = (false, null, null, null, null);
         (HasSkAnim, SkAnim, SpAnim, SkEntry) = (false, null, null, null);
         (HasSpineSegLooper, SpLooper) = (false, null);
-        (CachedGameObject, CachedTransform) = (null, null);
     }
 
     private void FindAnimators()
