@@ -124,6 +124,62 @@ public sealed class SkeletonWindowTests : IDisposable
         Assert.True(shot.DistinctColours() > 20, "the walkers draw their page's colours");
     }
 
+    [Fact]
+    public void An_effect_of_a_skeleton_and_sparks_plays_tinted_and_stops_by_nature()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = new World(backend, new ManualClock(1 / 60.0));
+        var log = new CaptureLogSink();
+        world.Log.AddSink(log);
+        TestSkeletons.Camera(360).BackgroundColor = Background;
+        var skeleton = TestSkeletons.Spawn(TestSkeletons.Load());
+        skeleton.Scale = 0.03f;
+        skeleton.Transform.Position = new Vector3(-1.5f, -0.9f, 0);
+        // The root's system only carries the effect's loop; the sparks, a still 0.4-unit square of
+        // green at (2, 1), 40 pixels round (520, 80), from a burst as each cycle starts and ten a second,
+        // come from a system below it.
+        var root = skeleton.GameObject;
+        root.SetActive(false);
+        var carrier = root.AddComponent<ParticleSystem>();
+        carrier.Emission.Enabled = false;
+        carrier.Main.Duration = 1;
+        var sparks = new GameObject("sparks");
+        sparks.Transform.SetParent(root.Transform, keepWorldPose: false);
+        sparks.Transform.Position = new Vector3(2, 1, 0);
+        var system = sparks.AddComponent<ParticleSystem>();
+        (system.Main.Duration, system.Main.StartLifetime, system.Main.StartSpeed, system.Main.StartSize) = (1, 0.5f, 0, 0.4f);
+        system.Main.StartColor = new Color(0.2f, 0.9f, 0.3f);
+        (system.Shape.Type, system.Shape.BoxSize) = (ParticleShapeType.Box, Vector3.Zero);
+        system.Emission.SetBursts([new ParticleBurst(0, 1)]);
+        var effect = root.AddComponent<Effect>();
+        root.SetActive(true);
+
+        effect.RestartAll(forceStart: true, 0);
+        effect.SetColor(new Color(0.5f, 1, 1, 1));
+        world.RunFrame();
+        world.RunFrame();
+        var playing = Shoot(backend, "effect-playing.png");
+
+        var tinted = TestSkeletons.BodyColor;
+        AssertPixel(playing, 170, 174, new Color(tinted.R * 0.5f, tinted.G, tinted.B), "the tinted body");
+        AssertPixel(playing, 520, 80, system.Main.StartColor.Min, "the sparks");
+        Assert.False(effect.IsStop());
+
+        effect.StopByNature();
+        var frames = 0;
+        while (!effect.IsStop() && frames++ < 300)
+            world.RunFrame();
+        world.RunFrame();
+        var stopped = Shoot(backend, "effect-stopped.png");
+
+        Assert.True(frames < 300, "the effect stopped by nature within five seconds");
+        AssertPixel(stopped, 520, 80, Background, "no sparks once stopped");
+        AssertPixel(stopped, 170, 174, new Color(tinted.R * 0.5f, tinted.G, tinted.B), "the body stays");
+        Assert.Empty(log.Lines(LogLevel.Warning));
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
     /// <summary>The demo's character, read from its content source (copied beside the player) as a bundle hands it out.</summary>
     private static SkeletonDataAsset DemoWalker()
     {
