@@ -198,4 +198,21 @@ public sealed class EffectLifecycleTests : IDisposable
         Assert.Equal(new Rgba(1, 0.5f, 0.25f, 0.75f), skeleton.Skeleton!.Color);
         Assert.Equal((0.2f, -0.1f), (skeleton.Renderer.SkewX, skeleton.Renderer.SkewY));
     }
+
+    [Fact]
+    public void A_skeleton_given_other_data_after_Init_is_not_restarted_until_Init_runs_again()
+    {
+        var skeleton = TestSkeletons.Spawn(TestSkeletons.Load());
+        var effect = Wake(skeleton.GameObject);
+        var other = AssetBundle.LoadFromMemory(TestSkeletons.Bundle(), "other")!;
+        skeleton.SkeletonDataAsset = SkeletonDataAsset.Load(other, TestSkeletons.SkeletonPath);
+
+        effect.RestartAll(forceStart: false, 0);
+
+        Assert.Contains("call Init after changing the skeleton", Assert.Single(_host.Log.Lines(LogLevel.Warning)), StringComparison.Ordinal);
+        Assert.Null(skeleton.AnimationState!.GetCurrent(0));
+        effect.Init();
+        effect.RestartAll(forceStart: false, 0);
+        Assert.Equal("wave", skeleton.AnimationState.GetCurrent(0)!.Animation.Name);
+    }
 }

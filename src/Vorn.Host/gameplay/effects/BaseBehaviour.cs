@@ -287,6 +287,11 @@ public partial class BaseBehaviour : Behaviour
     {
         if (!SkAnim.IsAlive() || SkAnim.AnimationState is not { } state)
             return;
+        if (!state.Data.Animations.Contains(SpAnim!))
+        {
+            EngineLog.Warning("Effect on " + Name + ": the skeleton shows other data than when the effect was initialised, so its animation \"" + SpAnim!.Name + "\" is not started; call Init after changing the skeleton.");
+            return;
+        }
         SkAnim.ClearState();
         var entry = state.SetAnimation(0, SpAnim!, loop: false);
         entry.TimeScale = 1;
