@@ -60,8 +60,9 @@ internal sealed class VoiceDelivery : IFrameSystem
         var frame = _world.Time.FrameCount;
         var now = _world.Time.UnscaledTime;
         var kept = 0;
-        foreach (var item in _pending)
+        for (var i = 0; i < _pending.Count; i++)
         {
+            var item = _pending[i];
             if (item.Frame <= frame && item.Time <= now)
                 _due.Add(item);
             else

@@ -11,6 +11,7 @@ public sealed class DeliveryTests : IDisposable
     [Fact]
     public void A_handler_that_throws_is_logged_and_the_other_handlers_still_hear_the_event()
     {
+        _w.ExceptionsExpected = true;
         _w.Ptt.RecordFileComplete += (_, _) => throw new InvalidOperationException("handler broke");
         _w.Ptt.RecordFileComplete += (code, path) => _w.Events.Add("second " + code + " " + path);
 

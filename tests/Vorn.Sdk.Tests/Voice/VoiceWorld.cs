@@ -44,7 +44,15 @@ internal sealed class VoiceWorld : IDisposable
 
     public string Persistent => _root;
 
-    public void Frames(int count = 1) => Host.Step(count);
+    /// <summary>The tests that make a handler throw say so; any other exception in a frame fails the test.</summary>
+    public bool ExceptionsExpected { get; set; }
+
+    public void Frames(int count = 1)
+    {
+        Host.Step(count);
+        if (!ExceptionsExpected)
+            Assert.Empty(Host.Log.Lines(LogLevel.Exception));
+    }
 
     /// <summary>Records <paramref name="path"/> for <paramref name="frames"/> frames and takes the record event.</summary>
     public void Record(string path, int frames)
