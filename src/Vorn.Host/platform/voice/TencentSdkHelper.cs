@@ -36,59 +36,29 @@ public sealed class TencentSdkHelper
 
     public static StreamingSpeechCompleteHandler? OnStreamingSpeechComplete => Installed.streamingSpeech;
 
-    public static void SetOnRecordFileComplete(Action<int, string>? act)
-    {
-        var installed = Installed;
-        var ptt = Ptt;
-        ptt.RecordFileComplete -= installed.record;
-        installed.record = act is null ? null : (code, filepath) => act(code, filepath);
-        ptt.RecordFileComplete += installed.record;
-    }
+    public static void SetOnRecordFileComplete(Action<int, string>? act) =>
+        Replace(ref Installed.record, act is null ? null : (code, filepath) => act(code, filepath),
+            static h => Ptt.RecordFileComplete -= h, static h => Ptt.RecordFileComplete += h);
 
-    public static void SetOnUploadFileComplete(Action<int, string, string>? act)
-    {
-        var installed = Installed;
-        var ptt = Ptt;
-        ptt.UploadFileComplete -= installed.upload;
-        installed.upload = act is null ? null : (code, filepath, fileid) => act(code, filepath, fileid);
-        ptt.UploadFileComplete += installed.upload;
-    }
+    public static void SetOnUploadFileComplete(Action<int, string, string>? act) =>
+        Replace(ref Installed.upload, act is null ? null : (code, filepath, fileid) => act(code, filepath, fileid),
+            static h => Ptt.UploadFileComplete -= h, static h => Ptt.UploadFileComplete += h);
 
-    public static void SetOnDownloadFileComplete(Action<int, string, string>? act)
-    {
-        var installed = Installed;
-        var ptt = Ptt;
-        ptt.DownloadFileComplete -= installed.download;
-        installed.download = act is null ? null : (code, filepath, fileid) => act(code, filepath, fileid);
-        ptt.DownloadFileComplete += installed.download;
-    }
+    public static void SetOnDownloadFileComplete(Action<int, string, string>? act) =>
+        Replace(ref Installed.download, act is null ? null : (code, filepath, fileid) => act(code, filepath, fileid),
+            static h => Ptt.DownloadFileComplete -= h, static h => Ptt.DownloadFileComplete += h);
 
-    public static void SetOnPlayFileComplete(Action<int, string>? act)
-    {
-        var installed = Installed;
-        var ptt = Ptt;
-        ptt.PlayFileComplete -= installed.play;
-        installed.play = act is null ? null : (code, filepath) => act(code, filepath);
-        ptt.PlayFileComplete += installed.play;
-    }
+    public static void SetOnPlayFileComplete(Action<int, string>? act) =>
+        Replace(ref Installed.play, act is null ? null : (code, filepath) => act(code, filepath),
+            static h => Ptt.PlayFileComplete -= h, static h => Ptt.PlayFileComplete += h);
 
-    public static void SetOnSpeechToTextComplete(Action<int, string, string>? act)
-    {
-        var installed = Installed;
-        var ptt = Ptt;
-        ptt.SpeechToTextComplete -= installed.speechToText;
-        installed.speechToText = act is null ? null : (code, fileid, result) => act(code, fileid, result);
-        ptt.SpeechToTextComplete += installed.speechToText;
-    }
+    public static void SetOnSpeechToTextComplete(Action<int, string, string>? act) =>
+        Replace(ref Installed.speechToText, act is null ? null : (code, fileid, result) => act(code, fileid, result),
+            static h => Ptt.SpeechToTextComplete -= h, static h => Ptt.SpeechToTextComplete += h);
 
-    public static void SetOnStreamingSpeechComplete(Action<int, string, string, string>? act)
-    {
-        var installed = Installed;
-        var ptt = Ptt;
-        ptt.StreamingSpeechComplete -= installed.streamingSpeech;
-        installed.streamingSpeech = act is null ? null : (code, fileid, filepath, result) => act(code, fileid, filepath, result);
-        ptt.StreamingSpeechComplete += installed.streamingSpeech;
-    }
+    public static void SetOnStreamingSpeechComplete(Action<int, string, string, string>? act) =>
+        Replace(ref Installed.streamingSpeech, act is null ? null : (code, fileid, filepath, result) => act(code, fileid, filepath, result),
+            static h => Ptt.StreamingSpeechComplete -= h, static h => Ptt.StreamingSpeechComplete += h);
 
     /// <summary>
     /// Takes every installed handler off its event. They stay remembered: the next setting removes
@@ -104,5 +74,13 @@ public sealed class TencentSdkHelper
         ptt.PlayFileComplete -= installed.play;
         ptt.SpeechToTextComplete -= installed.speechToText;
         ptt.StreamingSpeechComplete -= installed.streamingSpeech;
+    }
+
+    /// <summary>Takes the remembered handler off its event, then remembers and adds the new one (none for nil).</summary>
+    private static void Replace<T>(ref T? installed, T? handler, Action<T?> remove, Action<T?> add) where T : Delegate
+    {
+        remove(installed);
+        installed = handler;
+        add(handler);
     }
 }
