@@ -27,21 +27,22 @@ public sealed class TransferTests : IDisposable
         Assert.NotEqual(id, _w.Upload("mine.wav"));
     }
 
-    public static TheoryData<string, byte[], VoiceResult> BadFiles => new()
-    {
-        { "missing.wav", null!, VoiceResult.FileNotFound },
-        { "text.wav", "not a sound"u8.ToArray(), VoiceResult.BadFile },
-        { "huge.wav", new byte[PushToTalk.MaxFileBytes + 1], VoiceResult.FileTooLarge },
-    };
-
     [Theory]
-    [MemberData(nameof(BadFiles))]
-    public void A_file_that_cannot_be_used_is_reported_through_each_event_with_its_code(string name, byte[] bytes, VoiceResult code)
+    [InlineData("missing.wav", VoiceResult.FileNotFound)]
+    [InlineData("text.wav", VoiceResult.BadFile)]
+    [InlineData("huge.wav", VoiceResult.FileTooLarge)]
+    public void A_file_that_cannot_be_used_is_reported_through_each_event_with_its_code(string name, VoiceResult code)
     {
-        if (bytes is not null)
+        Directory.CreateDirectory(_w.VoiceFolder);
+        var path = Path.Combine(_w.VoiceFolder, name);
+        if (code == VoiceResult.BadFile)
+            File.WriteAllText(path, "not a sound");
+        if (code == VoiceResult.FileTooLarge)
         {
-            Directory.CreateDirectory(_w.VoiceFolder);
-            File.WriteAllBytes(Path.Combine(_w.VoiceFolder, name), bytes);
+            // A valid header in front of one byte more than the limit.
+            using var file = File.Create(path);
+            file.Write(VoiceWav.Silence(0));
+            file.SetLength(PushToTalk.MaxFileBytes + 1);
         }
 
         Assert.Equal(0, _w.Ptt.UploadRecordedFile(name));
