@@ -33,6 +33,7 @@ public sealed class VoiceScriptTests : IDisposable
             helper.SetOnSpeechToTextComplete(hear("text"))
             helper.SetOnStreamingSpeechComplete(function(code, id, path, text) streamed = id hear("streaming")(code, id, path, text) end)
             assert(ptt:StartRecording("a.wav") == GME.VoiceResult.Ok)
+            assert(type(helper.New()) == "userdata")
             """);
         _w.Frames(2);
         Run("""
