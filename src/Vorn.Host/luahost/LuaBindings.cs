@@ -74,3 +74,15 @@ using Vorn.Lua;
 
 // Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view.
 [assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKeyDown", Order = LuaBindOrder.Engine)]
+
+// Voice chat: the helper that installs the scripts' callbacks, and the voice SDK's classes scripts call directly.
+[assembly: LuaBind(typeof(GME.TencentSdkHelper), "New", "Clear", "SetOnRecordFileComplete", "SetOnUploadFileComplete", "SetOnDownloadFileComplete", "SetOnPlayFileComplete", "SetOnSpeechToTextComplete", "SetOnStreamingSpeechComplete")]
+[assembly: LuaBind(typeof(GME.VoiceContext), "GetInstance", "Init", "Uninit", "IsInitialized", "AppId", "OpenId", "GetPtt")]
+[assembly: LuaBind(typeof(GME.PushToTalk), "SetMaxMessageLength", "MaxMessageLength", "IsRecording", "IsPlaying", "StartRecording", "StartRecordingWithStreamingRecognition", "StopRecording", "CancelRecording", "UploadRecordedFile", "DownloadRecordedFile", "PlayRecordedFile", "StopPlayFile", "SpeechToText", "GetVoiceFileDuration")]
+[assembly: LuaBind(typeof(GME.VoiceResult))]
+[assembly: LuaDelegate(typeof(GME.RecordFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.UploadFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.DownloadFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.PlayFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.SpeechToTextCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.StreamingSpeechCompleteHandler))]
