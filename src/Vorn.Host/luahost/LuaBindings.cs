@@ -32,6 +32,11 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.Engine.DebugOverlay), "Label", "FontSize")]
 [assembly: LuaBind(typeof(GoUtil), "New", "SetTransformPosition3", "SetTransformFrowardNotNormalize", "SetTransformEulerAngles", "SetTransformLocalEulerAngles", "SetTransformLocalPosition3", "SetTransformLocalRotation", "SetTransformLocalScale", "SetTransformLocalPosScale", "GetSpaceCellParam", "ControlVecStep", "ForwardAttacker", "AimAt", "SetFlyTransform", "ShakeSimple", "AddBlockRigid", "InitBodyConstraints", "RayCastGridCapsule", "CapsuleControllerMove", "CapsuleControllerMoveLocal", "IsFaceTo", "WorldToGuiPoint", "CopyComponent", "TransformWithCamera", "SetEffectTransform", "SetEffectRot")]
 [assembly: LuaBind(typeof(ObjectSwing), "SetArchObject", "SetEnableYOff", "RotateRange", "RotPeriod", "YRange", "OffPeriod")]
+[assembly: LuaBind(typeof(SpineOutline), "Enable", "Disable", "OulineColor", "OutlineWidth", "ThresholdEnd", "OutlineEnable")]
+[assembly: LuaBind(typeof(SpineFillHelper), "New", "IsValid", "SetFillBrightness", "SetFillTransparent", "SetFillHelper")]
+[assembly: LuaBind(typeof(SpineSegLooper), "SingleAnimStartLoop", "LoopStartFrame", "StartAnim", "LoopAnim", "TimeScale")]
+[assembly: LuaBind(typeof(BaseBehaviour), "Init", "GetLoopParticleSystems", "StopAll", "RestartAll", "SetAnimation", "getLength", "getRealLength", "SetColor")]
+[assembly: LuaBind(typeof(Effect), "IsStop", "StopByNature", "IsLoop", "SetSkew", "SetSpeed")]
 [assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
 [assembly: LuaBind(typeof(SoundCallbackType))]
 [assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]
@@ -45,7 +50,7 @@ using Vorn.Lua;
 // The UI classes the demo's game screen uses: create a component from a package, put it on the
 // root full-screen, fill its texts.
 [assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "AsButton")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "AsButton", "AsSlider")]
 [assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
 [assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
 [assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text")]
@@ -62,9 +67,23 @@ using Vorn.Lua;
 // What the demo's sound needs besides the audio facade: clicks of the screen's buttons.
 [assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick")]
 [assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add")]
+// The game screen's ambience slider: its range, its value, its changes and the keys' steps.
+[assembly: LuaBind(typeof(Vorn.UI.UISlider), "Value", "Min", "Max", "OnChanged", "StepBy")]
 
 // Developer tools.
 [assembly: LuaBind(typeof(CsUtil), "New", "DoCSGC", "SetRunningStText", "GetStatsInfo", "GetBranch", "OnProtoResponseCallback", "OnProtoRequestCallback", "PickCollider", "DoLuaString")]
 [assembly: LuaBind(typeof(MyGameSpawn.GameSpawnManager), "New", "GetInstance", "LoadAsync", "Load", "Unload", "Destroy", "Initialization")]
 [assembly: LuaBind(typeof(BattleRoleStatusViewUtil), "New", "ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType")]
 [assembly: LuaBind(typeof(BattleRoleStatusView), "Toggle", "IsShown")]
+
+// Voice chat: the helper that installs the scripts' callbacks, and the voice SDK's classes scripts call directly.
+[assembly: LuaBind(typeof(GME.TencentSdkHelper), "New", "Clear", "SetOnRecordFileComplete", "SetOnUploadFileComplete", "SetOnDownloadFileComplete", "SetOnPlayFileComplete", "SetOnSpeechToTextComplete", "SetOnStreamingSpeechComplete")]
+[assembly: LuaBind(typeof(GME.VoiceContext), "GetInstance", "Init", "Uninit", "IsInitialized", "AppId", "OpenId", "GetPtt")]
+[assembly: LuaBind(typeof(GME.PushToTalk), "SetMaxMessageLength", "MaxMessageLength", "IsRecording", "IsPlaying", "StartRecording", "StartRecordingWithStreamingRecognition", "StopRecording", "CancelRecording", "UploadRecordedFile", "DownloadRecordedFile", "PlayRecordedFile", "StopPlayFile", "SpeechToText", "GetVoiceFileDuration")]
+[assembly: LuaBind(typeof(GME.VoiceResult))]
+[assembly: LuaDelegate(typeof(GME.RecordFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.UploadFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.DownloadFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.PlayFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.SpeechToTextCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.StreamingSpeechCompleteHandler))]
