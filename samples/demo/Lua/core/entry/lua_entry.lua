@@ -7,6 +7,7 @@ local ScriptRoutine = ScriptRoutineExtension
 local clock = require("Game.Clock")
 local update = require("Game.Update")
 local screen = require("Game.Screen")
+require("Game.ScreenFx_Demo")
 
 local entry = {}
 
