@@ -275,9 +275,11 @@ internal static class BindingWriter
         }
         foreach (var p in m.Parameters)
         {
-            if (p.RefKind != RefKind.None || p.IsParams)
+            // Out parameters become further results; a ref parameter also takes its value from the script.
+            var byRef = p.RefKind == RefKind.Ref && m.MethodKind != MethodKind.Constructor;
+            if ((p.RefKind is not (RefKind.None or RefKind.Out) && !byRef) || p.IsParams)
             {
-                reason = "parameter '" + p.Name + "' is ref, out or params";
+                reason = "parameter '" + p.Name + "' is in, params or a constructor's ref";
                 return false;
             }
             if (Marshal.For(p.Type, true, adapters, out reason) is null)
@@ -298,8 +300,10 @@ internal static class BindingWriter
         var variants = new List<(IMethodSymbol Method, int Count)>();
         foreach (var m in f.Overloads)
         {
-            var required = m.Parameters.Count(p => !p.HasExplicitDefaultValue);
-            for (var k = required; k <= m.Parameters.Length; k++)
+            // Out parameters are not passed from Lua: their values are results after the return value.
+            var inputs = m.Parameters.Count(p => p.RefKind != RefKind.Out);
+            var required = m.Parameters.Count(p => p.RefKind != RefKind.Out && !p.HasExplicitDefaultValue);
+            for (var k = required; k <= inputs; k++)
                 variants.Add((m, k));
         }
         sb.AppendLine();
@@ -316,7 +320,8 @@ internal static class BindingWriter
             var single = group.Count() == 1;
             foreach (var (m, count) in group)
             {
-                var marshals = m.Parameters.Take(count)
+                var inputs = m.Parameters.Where(p => p.RefKind != RefKind.Out).Take(count).ToList();
+                var marshals = inputs
                     .Select(p => Marshal.For(p.Type, Marshal.AllowsNil(p.Type, p.NullableAnnotation), adapters, out _)!)
                     .ToList();
                 var condition = $"n == {count + selfOffset}";
@@ -333,12 +338,41 @@ internal static class BindingWriter
                 sb.AppendLine("            {");
                 if (!f.IsStatic)
                     sb.AppendLine($"                var o = LuaArgs.Instance(L, self) as {typeName} ?? throw LuaArgs.BadSelf(L, ScriptName, {Names.Literal(f.Name)});");
-                var args = new List<string>();
                 for (var i = 0; i < count; i++)
                 {
                     var idx = (i + 1 + selfOffset).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    sb.AppendLine($"                var a{i} = {marshals[i].Convert(idx, m.Parameters[i].Name, f.Name)};");
-                    args.Add("a" + i);
+                    sb.AppendLine($"                var a{i} = {marshals[i].Convert(idx, inputs[i].Name, f.Name)};");
+                }
+                // Parameters in order up to the last argument given; optional ones left out come last.
+                // Out and ref parameters give their values back after the member's result, in order.
+                var args = new List<string>();
+                var results = new List<string>();
+                var given = 0;
+                foreach (var p in m.Parameters)
+                {
+                    if (p.RefKind == RefKind.Out)
+                    {
+                        var name = "o" + results.Count;
+                        results.Add(Marshal.For(p.Type, true, adapters, out _)!.Push(name));
+                        args.Add($"out {p.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)} {name}");
+                    }
+                    else if (given < count)
+                    {
+                        var i = given++;
+                        if (p.RefKind == RefKind.Ref)
+                        {
+                            results.Add(marshals[i].Push("a" + i));
+                            args.Add("ref a" + i);
+                        }
+                        else
+                        {
+                            args.Add("a" + i);
+                        }
+                    }
+                    else
+                    {
+                        break;
+                    }
                 }
                 var call = f.IsConstructor ? $"new {typeName}({string.Join(", ", args)})"
                     : f.IsStatic ? $"{typeName}.@{m.Name}({string.Join(", ", args)})"
@@ -348,16 +382,15 @@ internal static class BindingWriter
                     sb.AppendLine($"                LuaValues.PushObject(L, {call});");
                     sb.AppendLine("                return 1;");
                 }
-                else if (m.ReturnsVoid)
-                {
-                    sb.AppendLine($"                {call};");
-                    sb.AppendLine("                return 0;");
-                }
                 else
                 {
-                    var result = Marshal.For(m.ReturnType, true, adapters, out _)!;
-                    sb.AppendLine($"                {result.Push(call)};");
-                    sb.AppendLine("                return 1;");
+                    if (m.ReturnsVoid)
+                        sb.AppendLine($"                {call};");
+                    else
+                        sb.AppendLine($"                {Marshal.For(m.ReturnType, true, adapters, out _)!.Push(call)};");
+                    foreach (var push in results)
+                        sb.AppendLine($"                {push};");
+                    sb.AppendLine($"                return {(m.ReturnsVoid ? 0 : 1) + results.Count};");
                 }
                 sb.AppendLine("            }");
             }

@@ -63,6 +63,31 @@ public sealed class Calculator
 
     public static int Utf8Length(string text) => Encoding.UTF8.GetByteCount(text);
 
+    /// <summary>The text before and after the first separator; without one, the whole text and null.</summary>
+    public static bool TrySplit(string text, out string head, out string? tail, string separator = ":")
+    {
+        var at = text.IndexOf(separator, StringComparison.Ordinal);
+        head = at < 0 ? text : text[..at];
+        tail = at < 0 ? null : text[(at + separator.Length)..];
+        return at >= 0;
+    }
+
+    /// <summary>Half of an even number into <paramref name="half"/>; an odd one leaves it as it was.</summary>
+    public static bool TryHalve(int value, ref double half)
+    {
+        if (value % 2 != 0)
+            return false;
+        half = value / 2;
+        return true;
+    }
+
+    /// <summary>Adds the total to <paramref name="sum"/> and counts the call in <paramref name="calls"/>.</summary>
+    public void AddTotalTo(ref double sum, ref int calls)
+    {
+        sum += Total;
+        calls++;
+    }
+
     public static Calculator Shared { get; } = new();
 }
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Vorn.Engine;
-using Vorn.Host.Net;
 
 /// <summary>
 /// File and folder operations for scripts and host code. Paths are the platform's. Failures of the
@@ -12,7 +11,12 @@ using Vorn.Host.Net;
 public sealed class IOEx
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly TimeSpan StreamingAssetTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The largest streaming asset read by URL: files that scripts read whole as text or bytes.</summary>
+    public const long STREAMING_ASSET_MAX_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>Seconds a streaming-asset read by URL may take in all.</summary>
+    public const int STREAMING_ASSET_TIMEOUT_SECONDS = 30;
 
     public static bool ExistFile(string path) => File.Exists(path);
 
@@ -179,30 +183,13 @@ public sealed class IOEx
 
     /// <summary>
     /// Reads a streaming asset by URL on the calling thread. The engine's web requests complete on the
-    /// main thread, so waiting for one here would never end; this read blocks instead.
+    /// main thread, so waiting for one here would never end; this read blocks instead, bounded by the
+    /// world's idle time-out, <see cref="STREAMING_ASSET_TIMEOUT_SECONDS"/> and <see cref="STREAMING_ASSET_MAX_BYTES"/>.
     /// </summary>
     private static (byte[]? Data, string Error) Fetch(string fullPath)
     {
-        var url = WebRequest.UrlFromPath(fullPath);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-            return (null, "Malformed URL: " + url);
-        try
-        {
-            if (uri.IsFile)
-                return (File.ReadAllBytes(uri.LocalPath), "");
-            using var timeout = new CancellationTokenSource(StreamingAssetTimeout);
-            using var response = HttpClients.Shared.Send(new HttpRequestMessage(HttpMethod.Get, uri), timeout.Token);
-            if ((int)response.StatusCode >= 400)
-                return (null, "HTTP/" + response.Version + " " + (int)response.StatusCode + " " + response.ReasonPhrase);
-            using var body = response.Content.ReadAsStream(timeout.Token);
-            using var copy = new MemoryStream();
-            body.CopyTo(copy);
-            return (copy.ToArray(), "");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException)
-        {
-            return (null, ex.Message);
-        }
+        var result = BlockingFetch.Get(WebRequest.UrlFromPath(fullPath), STREAMING_ASSET_MAX_BYTES, STREAMING_ASSET_TIMEOUT_SECONDS);
+        return (result.Data, result.Error);
     }
 }
 #pragma warning restore CA1050

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Text.RegularExpressions;
 using Vorn.Engine;
 using Vorn.Host.Logging;
 
@@ -8,9 +9,10 @@ using Vorn.Host.Logging;
 /// Zips the log folder (persistent data + "/logs/") into persistent data + "/logs.zip" and uploads it;
 /// the archive is deleted after the upload, whatever its outcome. Completions arrive on the main thread.
 /// The archive is streamed from disk, the upload ends when nothing moves for the web request idle
-/// time-out, and only the start of the server's reply is kept for the log.
+/// time-out, and only the start of the server's reply is kept for the log. The platform route counts
+/// as done only when the server's whole answer confirms that it stored every byte of the archive.
 /// </summary>
-public static class LogUploader
+public static partial class LogUploader
 {
     public const string PLATFORM_ROUTE = "/api/search/log_error";
     public const string LOGS_DIR = "/logs/";
@@ -41,7 +43,7 @@ public static class LogUploader
         var form = new MultipartForm()
             .AddField("device_id", identifier)
             .AddFileFromDisk("zip_file", path, "log.zip", "application/zip");
-        Send(WebRequest.Post(bootConfig.GetPlatformUrl() + PLATFORM_ROUTE, form), path, onFinished);
+        Send(WebRequest.Post(bootConfig.GetPlatformUrl() + PLATFORM_ROUTE, form), path, new System.IO.FileInfo(path).Length, onFinished);
     }
 
     /// <summary>
@@ -73,7 +75,8 @@ public static class LogUploader
         var fileName = string.Create(CultureInfo.InvariantCulture, $"log_{version.bigVersion}.{version.appVersion}.{version.assetVersion}-{stamp}.zip");
         var request = WebRequest.Post(url, new MultipartForm().AddFileFromDisk("file", path, fileName, "application/zip"));
         request.SetRequestHeader("AUTHORIZATION", WebRequestHelper.HttpBasicAuth(settings.UserName, settings.Password));
-        Send(request, path, onFinished);
+        // The in-house server's answer has no agreed form: its status and a whole body decide.
+        Send(request, path, confirmedBytes: null, onFinished);
     }
 
     /// <summary>
@@ -121,19 +124,33 @@ public static class LogUploader
         }
     }
 
-    private static void Send(WebRequest request, string path, Action<bool>? onFinished)
+    /// <param name="confirmedBytes">When set, the answer must confirm that the server stored this many bytes.</param>
+    private static void Send(WebRequest request, string path, long? confirmedBytes, Action<bool>? onFinished)
     {
         request.Timeout = UPLOAD_TIMEOUT_SECONDS;
         var reply = new ReplyHandler();
         request.DownloadHandler = reply;
         request.SendWebRequest().Completed += _ =>
         {
-            var ok = request.Result == WebRequestResult.Success;
-            var message = ok ? "LogZip upload successful! msg: " + reply.Preview : "LogZip upload failed: " + request.Error;
+            string message;
+            var ok = false;
+            if (request.Result != WebRequestResult.Success)
+                message = "LogZip upload failed: " + request.Error;
+            else if (confirmedBytes is { } size && reply.StoredBytes() != size)
+                message = "LogZip upload failed: the server did not confirm the upload (its answer must be \"stored NAME (N bytes)\" with N the archive's size): " + reply.Preview;
+            else
+            {
+                ok = true;
+                message = "LogZip upload successful! msg: " + reply.Preview;
+            }
             request.Dispose();
             Finish(ok, message, path, onFinished);
         };
     }
+
+    /// <summary>The content server's answer to a stored upload: "stored NAME (N bytes)" and a line end.</summary>
+    [GeneratedRegex(@"\Astored [A-Za-z0-9._-]+ \((?<bytes>[0-9]{1,18}) bytes\)\r?\n?\z", RegexOptions.CultureInvariant)]
+    private static partial Regex StoredAnswer();
 
     /// <summary>Keeps the first <see cref="REPLY_LIMIT"/> bytes of the reply and counts the rest, so a huge reply neither fills memory nor the log.</summary>
     private sealed class ReplyHandler : DownloadHandler
@@ -144,6 +161,18 @@ public static class LogUploader
 
         /// <summary>The reply as log text, cut with its length when longer than the limit.</summary>
         public string Preview => BodyPreview.Of(_head.AsSpan(0, _kept), REPLY_LIMIT, _length);
+
+        /// <summary>
+        /// The byte count of a whole "stored NAME (N bytes)" reply; null for any other reply. A damaged
+        /// byte cannot pass: outside ASCII it does not decode to a character the form allows.
+        /// </summary>
+        public long? StoredBytes()
+        {
+            if (_kept != _length)
+                return null;
+            var match = StoredAnswer().Match(DownloadHandler.DecodeUtf8(_head.AsSpan(0, _kept)));
+            return match.Success ? long.Parse(match.Groups["bytes"].ValueSpan, CultureInfo.InvariantCulture) : null;
+        }
 
         protected override void OnData(ReadOnlySpan<byte> chunk)
         {

@@ -4,7 +4,8 @@ using Vorn.UI;
 
 /// <summary>
 /// Scene 1, the game scene: the Lua entry, the SDK's message receiver, the error report canvas
-/// whose text shows a pending script error, and the main camera with its screen effects.
+/// whose text shows a pending script error, the UI's input module on "EventSystem", and the main
+/// camera with its screen effects.
 /// </summary>
 #pragma warning disable CA1050 // Beside the scene's components, in the global namespace.
 public static class GameScene
@@ -14,6 +15,7 @@ public static class GameScene
     public const string NAME = "Game";
     public const string LUA_ENTRY_NAME = "LuaEntry";
     public const string MAIN_CAMERA_NAME = "Main Camera";
+    public const string EVENT_SYSTEM_NAME = "EventSystem";
 
     /// <summary>Registers the game scene in a world, with the entry module it starts.</summary>
     public static void Register(World world, EntryScript entryScript = EntryScript.lua_entry) =>
@@ -36,6 +38,8 @@ public static class GameScene
         text.ScreenPosition = new Vector2(16, 16);
         // Drawn above the game's own drawing.
         text.SortingOrder = 10_000;
+
+        new GameObject(world, EVENT_SYSTEM_NAME).AddComponent<VornStandaloneInputModule>();
 
         var receiverObject = new GameObject(world, SDKCbRecvier.OBJECT_NAME);
         // Scene data is in place before the receiver hears anything from the SDK (its messages arrive on later frames).

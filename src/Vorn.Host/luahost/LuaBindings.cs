@@ -27,6 +27,16 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Boot.BootUI), "ShowMain", "HideMain", "ClearMainAllContent", "SetMainContent", "TweenMainProgress", "WaitTweenMainProgress", "SetMainProgress", "SetMainVersionText", "ShowPopUpTwoAwait", "ShowPopUpSingleAwait")]
 [assembly: LuaBind(typeof(SafeAreaAnchor), "New", "RequestSafeAreaInfo", "leftWidthOffset", "rightWidthOffset")]
 [assembly: LuaBind(typeof(Streaming.AssetPackDetail), "name", "md5", "size", Name = "Streaming.AssetPackDetail")]
+[assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
+[assembly: LuaBind(typeof(SoundCallbackType))]
+[assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]
+[assembly: LuaBind(typeof(SoundDurationInfo), "DurationMs")]
+[assembly: LuaBind(typeof(SoundMarkerInfo), "MarkerName", "MarkerTimeMs")]
+
+// The sound engine's enumerations that the audio facade takes: fade curves and event actions.
+[assembly: LuaBind(typeof(Vorn.Audio.FadeCurve), Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Audio.EventAction), Order = LuaBindOrder.Engine)]
+
 [assembly: LuaBind(typeof(ScreenBlurEffect), "EnableBlurRender", "DisabledBlurRender", "BlurSize", "BlurIteration", "BlurSpread", "BlurDownSample")]
 [assembly: LuaBind(typeof(BlurData), "New", "blurSize", "blurIteration", "blurDownSample", "blurSpread")]
 [assembly: LuaBind(typeof(BlurFilterFixed), "New", "Dispose", "Update", "downsample", "blurSpread", "blurIteration", "target")]
@@ -37,15 +47,36 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(RadialBlur), "DoBlur", "EndBlur", "ForceEndBlur", "OverlapCount")]
 [assembly: LuaBind(typeof(Red2Orange), "Enabled", "Rate", "isSupported")]
 [assembly: LuaBind(typeof(Vorn.Engine.RenderTexture), "Width", "Height", "ReleaseTemporary")]
-[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKey", "GetKeyDown", "GetKeyUp")]
-[assembly: LuaBind(typeof(Vorn.Engine.Key))]
 
 // The UI classes the demo's game screen uses: create a component from a package, put it on the
 // root full-screen, fill its texts.
 [assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "SetSize", "SetPosition", "Center", "Dispose")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "SetSize", "SetPosition", "Center", "Dispose", "AsButton")]
 [assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
 [assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
 [assembly: LuaBind(typeof(Vorn.UI.UITextField), "New", "Text", "FontSize", "Align", "VerticalAlign")]
 [assembly: LuaBind(typeof(Vorn.UI.UIImage), "New", "ExternalTexture")]
 [assembly: LuaBind(typeof(Vorn.UI.RelationType))]
+
+// Input: the game's actions and directions, and the codes scripts bind them to.
+[assembly: LuaBind(typeof(VornInputDef))]
+[assembly: LuaBind(typeof(VornInputDir))]
+[assembly: LuaBind(typeof(VornInputManager), "BindKey", "BindKeyGamePad", "BindKeyMouse", "RemoveBinding", "ClearBinding", "GetPressed", "GetPressedValue", "GetDirValue")]
+[assembly: LuaBind(typeof(Vorn.Engine.Key))]
+[assembly: LuaBind(typeof(Vorn.Input.PadControl))]
+[assembly: LuaBind(typeof(Vorn.Input.MouseControl))]
+[assembly: LuaBind(typeof(VornStandaloneInputModule), "UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay")]
+
+// What the demo's sound needs besides the audio facade: clicks of the screen's buttons.
+[assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick")]
+[assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add")]
+
+// Developer tools.
+[assembly: LuaBind(typeof(CsUtil), "New", "DoCSGC", "SetRunningStText", "GetStatsInfo", "GetBranch", "OnProtoResponseCallback", "OnProtoRequestCallback", "PickCollider", "DoLuaString")]
+[assembly: LuaBind(typeof(MyGameSpawn.GameSpawnManager), "New", "GetInstance", "LoadAsync", "Load", "Unload", "Destroy", "Initialization")]
+[assembly: LuaBind(typeof(BattleRoleStatusViewUtil), "New", "ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType")]
+[assembly: LuaBind(typeof(BattleRoleStatusView), "Toggle", "IsShown")]
+
+// Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view,
+// its screen effects are held or toggled.
+[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKey", "GetKeyDown", "GetKeyUp", Order = LuaBindOrder.Engine)]

@@ -12,6 +12,13 @@ namespace Vorn.Tests.Net;
 /// </summary>
 internal sealed class RawHttpServer : IDisposable
 {
+    /// <summary>
+    /// The idle time-out, in seconds, of a test whose transfer must get its legitimate part through
+    /// (the headers, a body's first bytes, a second attempt) before a stall trips it: a heavily loaded
+    /// machine can leave a thread waiting for seconds, never for this long.
+    /// </summary>
+    public const int PatientIdleTimeout = 5;
+
     private const int MaxHead = 64 * 1024;
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -72,9 +79,11 @@ internal sealed class RawHttpServer : IDisposable
                 _ = ServeAsync(client);
             }
         }
-        catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
+        catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException
+            || (ex is InvalidOperationException && _stop.IsCancellationRequested))
         {
-            // Stopped.
+            // Stopped. A loop that comes back to accept only after Dispose stopped the listener finds
+            // it "not listening" rather than cancelled.
         }
     }
 
@@ -170,6 +179,9 @@ internal sealed record RawReply(string? Head, byte[] Body, bool HoldOpen, int Pi
 
     /// <summary>A status with headers announcing <paramref name="announced"/> bytes, then only <paramref name="sent"/>, then silence.</summary>
     public static RawReply Stall(int announced, byte[] sent, int code = 200) => new(HeadOf(code, code == 200 ? "OK" : "Error", announced), sent, HoldOpen: true);
+
+    /// <summary>A status with headers announcing <paramref name="announced"/> bytes, then only <paramref name="sent"/>, then the connection closes.</summary>
+    public static RawReply Cut(int announced, byte[] sent) => new(HeadOf(200, "OK", announced), sent, HoldOpen: false);
 
     /// <summary>The request is read, and no answer ever comes.</summary>
     public static RawReply Silence() => new(null, [], HoldOpen: true);

@@ -24,29 +24,33 @@ public sealed class TransferLimitTests
     {
         using var server = RawHttpServer.Start(_ => stall == "half a body" ? RawReply.Stall(Body.Length, Body[..50_000]) : RawReply.Silence());
         using var host = new HeadlessHost();
+        // A request that went by the world's time-out instead of its own would wait for minutes.
+        WebRequest.DefaultIdleTimeout = 600;
         using var request = stall == "upload never read"
             ? WebRequest.Post(server.UrlOf("up"), new MultipartForm().AddFile("f", Body, "f.bin"))
             : WebRequest.Get(server.UrlOf("a.bin"));
+        // Short: whether it cuts the wait for the answer or the silence after it, the outcome is the same.
         request.IdleTimeout = 0.3;
         var watch = Stopwatch.StartNew();
 
-        SendAndWait(host, request);
+        SendAndWait(host, request, seconds: 60);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request stalled: no data for 0.3 s", request.Error);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0.25, 8);
+        Assert.True(watch.Elapsed.TotalSeconds >= 0.25, "ended after " + watch.Elapsed.TotalSeconds + " s");
     }
 
     [Fact]
     public void ASlowButSteadyBodyOutlastsTheIdleTimeOut()
     {
-        // Twelve pieces 200 ms apart: 2.2 s in all, never 1 s without a byte.
-        using var server = RawHttpServer.Start(_ => RawReply.Trickle(Body, pieces: 12, TimeSpan.FromMilliseconds(200)));
+        // Twenty-two pieces 250 ms apart: 5.25 s in all, longer than the time-out, and a loaded machine
+        // may hold one piece back for 4.75 s before 5 s pass without a byte.
+        using var server = RawHttpServer.Start(_ => RawReply.Trickle(Body, pieces: 22, TimeSpan.FromMilliseconds(250)));
         using var host = new HeadlessHost();
         using var request = WebRequest.Get(server.UrlOf("slow.bin"));
-        request.IdleTimeout = 1;
+        request.IdleTimeout = RawHttpServer.PatientIdleTimeout;
 
-        SendAndWait(host, request);
+        SendAndWait(host, request, seconds: 30);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(Body, request.Data);

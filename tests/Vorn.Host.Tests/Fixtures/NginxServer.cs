@@ -14,6 +14,7 @@ namespace Vorn.Host.Tests.Fixtures;
 public sealed class NginxServer : IDisposable
 {
     private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan LogWait = TimeSpan.FromSeconds(10);
     private readonly Process _process;
 
     private NginxServer(string nginx)
@@ -68,6 +69,22 @@ public sealed class NginxServer : IDisposable
             return [];
         using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>
+    /// The access log once it holds <paramref name="line"/>, or as it stands after 10 s: nginx writes
+    /// a request's line when it is done with it, which can be just after the client has the answer.
+    /// </summary>
+    public IReadOnlyList<string> AccessLogWith(string line)
+    {
+        var watch = Stopwatch.StartNew();
+        var log = AccessLog();
+        while (!log.Contains(line) && watch.Elapsed < LogWait)
+        {
+            Thread.Sleep(10);
+            log = AccessLog();
+        }
+        return log;
     }
 
     /// <summary>A running nginx, or a skipped test (a failed one with CI=true) when nginx is not installed.</summary>

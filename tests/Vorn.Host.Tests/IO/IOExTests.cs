@@ -1,6 +1,7 @@
 using System.Text;
 using SystemExt;
 using Vorn.Engine;
+using Vorn.Tests.Net;
 using Xunit;
 
 namespace Vorn.Host.Tests.IO;
@@ -212,6 +213,48 @@ public sealed class IOExTests : IDisposable
         {
             Assert.Empty(errors);
         }
+    }
+}
+
+/// <summary>Streaming assets read by URL (the Android way), against a scripted loopback server.</summary>
+public sealed class StreamingAssetUrlTests
+{
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "stall", "Request stalled: no data for 0.5 s" },
+        { "over the cap", "The answer is 67108865 bytes, more than the 67108864 bytes this request accepts." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AReadThatStallsOrIsTooLargeFailsWithItsReason(string answer, string error)
+    {
+        using var server = RawHttpServer.Start(_ => answer == "stall"
+            ? RawReply.Stall(1000, new byte[10])
+            : RawReply.Stall((int)IOEx.STREAMING_ASSET_MAX_BYTES + 1, new byte[10]));
+        using var host = new HeadlessHost(new AppSettings { StreamingAssetsPath = server.UrlOf("sa"), Platform = RuntimePlatform.Android });
+        // Short for the stall, which ends the same way whichever part of the read it cuts; the other
+        // answer's headers must get through.
+        if (answer == "stall")
+            WebRequest.DefaultIdleTimeout = 0.5;
+
+        Assert.Null(IOEx.ReadAllBytesFromStreamingAssets("cfg/a.bin"));
+        Assert.Null(IOEx.ReadAllTextFromStreamingAssets("cfg/a.txt"));
+
+        Assert.Equal(
+            ["ReadAllBytesFromStreamingAssets Failed " + server.UrlOf("sa") + "/cfg/a.bin error" + error, "ReadAllTextFromStreamingAssets Failed " + error],
+            host.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AnAnswerWithinTheCapIsReadWhole()
+    {
+        using var server = RawHttpServer.Start(_ => RawReply.Ok(Encoding.UTF8.GetBytes("héllo")));
+        using var host = new HeadlessHost(new AppSettings { StreamingAssetsPath = server.UrlOf("sa"), Platform = RuntimePlatform.Android });
+
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo"), IOEx.ReadAllBytesFromStreamingAssets("cfg/boot.txt"));
+        Assert.Equal("héllo", IOEx.ReadAllTextFromStreamingAssets("cfg/boot.txt"));
+        Assert.Equal(["GET /sa/cfg/boot.txt HTTP/1.1", "GET /sa/cfg/boot.txt HTTP/1.1"], server.Requests);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Vorn.Engine;
@@ -81,6 +82,27 @@ public sealed class LogUploadTests : IDisposable
         Assert.Contains(_world.Lines(LogLevel.Error), l => l == "LogZip upload failed: HTTP/1.1 500 Internal Server Error");
     }
 
+    public static TheoryData<string> DamagedAnswers => ["drop", "truncate", "corrupt"];
+
+    [Theory]
+    [MemberData(nameof(DamagedAnswers))]
+    public void ADamagedConfirmationIsAFailedUpload(string fault)
+    {
+        const string route = "/api/search/log_error";
+        _ = fault switch
+        {
+            "drop" => _world.Server!.Faults.Drop(route, afterBytes: 20),
+            "truncate" => _world.Server!.Faults.Truncate(route, missingBytes: 1),
+            _ => _world.Server!.Faults.Corrupt(route, offset: 3),
+        };
+
+        Assert.False(Upload(LogUploader.Upload));
+
+        Assert.False(File.Exists(Archive));
+        Assert.DoesNotContain(_world.Lines(LogLevel.Info), l => l.StartsWith("LogZip upload successful!", StringComparison.Ordinal));
+        Assert.Contains(_world.Lines(LogLevel.Error), l => l.StartsWith("LogZip upload failed: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AnUploadWithoutACallbackStillDeletesTheArchive()
     {
@@ -141,27 +163,52 @@ public sealed class LogUploadTests : IDisposable
 /// <summary>The upload's transfer against a scripted server: a peer that never answers, a reply of any size.</summary>
 public sealed class LogUploadTransferTests
 {
+    private const string NotConfirmed = "LogZip upload failed: the server did not confirm the upload (its answer must be \"stored NAME (N bytes)\" with N the archive's size): ";
+
     public static TheoryData<string, bool, string> Replies => new()
     {
         { "never answers", false, "LogZip upload failed: Request stalled: no data for 1 s" },
-        { "huge reply", true, "LogZip upload successful! msg: " + new string('y', LogUploader.REPLY_LIMIT) + "… (cut: 1000000 bytes in all)" },
+        { "huge reply", false, NotConfirmed + new string('y', LogUploader.REPLY_LIMIT) + "… (cut: 1000000 bytes in all)" },
+        { "cut short", false, "LogZip upload failed: The response ended prematurely" },
+        { "another answer", false, NotConfirmed + "kept" },
+        { "another size", false, NotConfirmed + "stored 20240305-210709-123-3fa2c01d-device-7.zip (1 bytes)\\n" },
+        { "the archive's size", true, "LogZip upload successful! msg: stored 20240305-210709-123-3fa2c01d-device-7.zip (SIZE bytes)\\n" },
     };
 
     [Theory]
     [MemberData(nameof(Replies))]
-    public void TheUploadEndsOnAStallAndLogsOnlyTheStartOfItsReply(string reply, bool succeeds, string line)
+    public void TheUploadSucceedsOnlyOnAWholeConfirmationAndLogsOnlyTheStartOfItsReply(string reply, bool succeeds, string line)
     {
-        using var server = RawHttpServer.Start(_ => reply == "never answers" ? RawReply.Silence() : RawReply.Ok(Encoding.ASCII.GetBytes(new string('y', 1_000_000))));
+        long archiveSize = 0;
+        // The archive is built before the request goes out, but the test learns its size only after.
+        using var sized = new ManualResetEventSlim();
+        using var server = RawHttpServer.Start(_ => reply switch
+        {
+            "never answers" => RawReply.Silence(),
+            "huge reply" => RawReply.Ok(Encoding.ASCII.GetBytes(new string('y', 1_000_000))),
+            "cut short" => RawReply.Cut(100, "stored 20240305-"u8.ToArray()),
+            "another answer" => RawReply.Ok("kept"u8.ToArray()),
+            "another size" => RawReply.Ok("stored 20240305-210709-123-3fa2c01d-device-7.zip (1 bytes)\n"u8.ToArray()),
+            _ => sized.Wait(TimeSpan.FromSeconds(10))
+                ? RawReply.Ok(Encoding.ASCII.GetBytes("stored 20240305-210709-123-3fa2c01d-device-7.zip (" + archiveSize + " bytes)\n"))
+                : RawReply.Status(500, "Test Broken", "the test never gave the archive's size"u8.ToArray()),
+        });
         using var world = new StreamingWorld(bootConfig: "{\"update_list\":\"http://cdn.example/\",\"platform_url\":\"" + server.UrlOf("").TrimEnd('/') + "\"}");
         world.Init();
-        WebRequest.DefaultIdleTimeout = 1;
+        // Only the peer that never answers waits for it (whichever part it cuts, the outcome is the same);
+        // the others' transfers must get through.
+        if (reply == "never answers")
+            WebRequest.DefaultIdleTimeout = 1;
         bool? outcome = null;
 
         LogUploader.Upload("device-7", ok => outcome = ok);
+        archiveSize = new System.IO.FileInfo(Path.Combine(world.Persistent, "logs.zip")).Length;
+        sized.Set();
         world.Host.RunUntil(() => outcome is not null, TimeSpan.FromSeconds(10));
 
         Assert.Equal(succeeds, outcome);
-        Assert.Contains(world.Lines(succeeds ? LogLevel.Info : LogLevel.Error), l => l == line);
+        var expected = line.Replace("SIZE", archiveSize.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        Assert.Contains(world.Lines(succeeds ? LogLevel.Info : LogLevel.Error), l => l.StartsWith(expected, StringComparison.Ordinal));
         Assert.StartsWith("POST /api/search/log_error ", Assert.Single(server.Requests), StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(world.Persistent, "logs.zip")));
     }

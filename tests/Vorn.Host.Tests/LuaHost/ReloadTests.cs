@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Boot;
 using Streaming;
 using Vorn.Engine;
+using Vorn.Host.Tests.Fixtures;
 using Vorn.Host.Tests.Registry;
 using Vorn.Lua;
 using Vorn.UI;
@@ -231,8 +232,9 @@ public sealed class ReloadSoakTests
     private const long MedianHeapStepSlack = 1024;
 
     /// <summary>
-    /// The heap's whole growth that still counts as flat: the runtime's pools keep a buffer of up to
-    /// about 64 KB now and then, which no reload frees.
+    /// The heap's whole growth that still counts as flat. What the runtime's array pools keep (an
+    /// array for each thread that returned one, as the scheduler happened to pick them) is not
+    /// counted: <see cref="PooledArrays"/> takes it off each sample.
     /// </summary>
     private const long HeapSlack = 256 * 1024;
 
@@ -283,6 +285,7 @@ public sealed class ReloadSoakTests
 
         Counts? settled = null;
         var heap = new List<long>();
+        using var pooled = new PooledArrays();
         for (var reload = 1; reload <= Reloads; reload++)
         {
             Reloader.DoReload();
@@ -294,13 +297,13 @@ public sealed class ReloadSoakTests
             else if (reload > WarmUp)
                 Assert.Equal(settled, counts);
             if (reload >= WarmUp && reload % HeapSampleEvery == 0)
-                heap.Add(Heap());
+                heap.Add(Heap() - pooled.HeldBytes);
         }
 
         var steps = heap.Zip(heap.Skip(1), static (a, b) => b - a).Order().ToList();
         var median = steps[steps.Count / 2];
         Assert.True(median < MedianHeapStepSlack, "the managed heap grew by a median " + median + " bytes every " + HeapSampleEvery + " reloads: " + string.Join(", ", heap));
-        Assert.True(heap[^1] - heap[0] < HeapSlack, "the managed heap grew by " + (heap[^1] - heap[0]) + " bytes over " + (Reloads - WarmUp) + " reloads: " + string.Join(", ", heap));
+        Assert.True(heap[^1] - heap[0] < HeapSlack, "the managed heap grew by " + (heap[^1] - heap[0]) + " bytes over " + (Reloads - WarmUp) + " reloads (less the array pools' " + pooled.HeldBytes + "): " + string.Join(", ", heap));
         Assert.All(firstRun, o => Assert.False(o.IsAlive, "an object of the first run is still reachable: " + o.Target));
     }
 

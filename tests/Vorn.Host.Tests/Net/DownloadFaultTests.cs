@@ -132,14 +132,15 @@ public sealed class DownloadFaultTests : IDisposable
         var bytes = TestBytes.Make(300_000);
         // The first attempt's transfer (its second request, after the probe) stalls half-way.
         using var server = RawHttpServer.Start(n => n == 1 ? RawReply.Stall(bytes.Length, bytes[..150_000]) : RawReply.Ok(bytes));
-        WebRequest.DefaultIdleTimeout = 1;
+        // The probe, the first half and the next attempt must get through; the stall waits it out.
+        WebRequest.DefaultIdleTimeout = RawHttpServer.PatientIdleTimeout;
         var url = server.UrlOf("s.bin");
         var target = _world.PathOf("s.bin");
 
         AwaitDownload(url, target, MD5Helper.ComputeHash(bytes));
 
         Assert.Equal(bytes, File.ReadAllBytes(target));
-        Assert.Equal("No answer from the server for 1000 ms: " + url + ", url '" + url + "'", Assert.Single(_world.Host.Log.Lines(LogLevel.Error)));
+        Assert.Equal("No answer from the server for " + (RawHttpServer.PatientIdleTimeout * 1000) + " ms: " + url + ", url '" + url + "'", Assert.Single(_world.Host.Log.Lines(LogLevel.Error)));
         Assert.Equal(4, server.Requests.Count);
     }
 

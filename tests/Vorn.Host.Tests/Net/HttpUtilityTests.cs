@@ -78,7 +78,8 @@ public sealed class HttpUtilityTests : IDisposable
         Assert.Equal(lastModified, markerDuring);
         Assert.False(File.Exists(marker));
         var expectedRange = changeLastModified ? "bytes=0-" : "bytes=" + reached + "-";
-        Assert.Equal("GET /r.bin 206 \"" + expectedRange + "\" " + (bytes.Length - (changeLastModified ? 0 : reached)), nginx.AccessLog()[^1]);
+        var resumed = "GET /r.bin 206 \"" + expectedRange + "\" " + (bytes.Length - (changeLastModified ? 0 : reached));
+        Assert.Contains(resumed, nginx.AccessLogWith(resumed));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vorn.ContentServing;
+using Vorn.Engine;
 using Vorn.Host.Tests.Fixtures;
 using Vorn.Tests.Net;
 using Xunit;
@@ -38,7 +39,7 @@ public sealed class VornDownloadHttpTests : IDisposable
         Assert.Equal("", http.error);
         Assert.True(http.isDone);
         Assert.Equal(bytes[1000..], received);
-        Assert.Contains(nginx.AccessLog(), l => l.StartsWith("GET /r.bin 206 \"bytes=1000-\" 4000", StringComparison.Ordinal));
+        Assert.Contains("GET /r.bin 206 \"bytes=1000-\" 4000", nginx.AccessLogWith("GET /r.bin 206 \"bytes=1000-\" 4000"));
     }
 
     [Fact]
@@ -91,7 +92,8 @@ public sealed class VornDownloadHttpTests : IDisposable
     [Fact]
     public void StopMidTransferEndsTheWorkerAndKeepsWhatArrived()
     {
-        var bytes = TestBytes.Make(400_000);
+        // 20 s at the capped speed: the stop comes long before the end, however late this thread runs.
+        var bytes = TestBytes.Make(2_000_000);
         using var http = new VornDownloadHttp();
         var received = new MemoryStream();
 
@@ -117,14 +119,20 @@ public sealed class VornDownloadHttpTests : IDisposable
     [Fact]
     public void StopWhileWaitingForTheAnswerTransfersNothing()
     {
-        var url = Serve("late.bin", TestBytes.Make(1000));
-        _server.Faults.Delay("/late.bin", TimeSpan.FromMilliseconds(600));
+        // The answer is held back until the download was stopped: a worker that went on waiting for it
+        // would still get it (and Stop would only return once the server gave up holding it).
+        using var stopped = new ManualResetEventSlim();
+        using var server = RawHttpServer.Start(_ =>
+        {
+            stopped.Wait(TimeSpan.FromSeconds(10));
+            return RawReply.Ok(TestBytes.Make(1000));
+        });
         using var http = new VornDownloadHttp();
 
-        http.Start(url, -1, "", 0);
-        Thread.Sleep(100);
+        http.Start(server.UrlOf("late.bin"), -1, "", 0);
+        TestBytes.WaitUntil(() => server.Requests.Count == 1);
         http.Stop();
-        Thread.Sleep(1000);
+        stopped.Set();
 
         Assert.False(http.HasFill());
         Assert.False(http.isDone);
@@ -208,16 +216,20 @@ public sealed class VornDownloadHttpTests : IDisposable
     {
         var bytes = TestBytes.Make(100_000);
         using var server = RawHttpServer.Start(_ => stall == "no answer" ? RawReply.Silence() : RawReply.Stall(bytes.Length, bytes[..40_000]));
+        using var host = new HeadlessHost();
+        // A download that went by the world's time-out instead of its own would wait for minutes.
+        WebRequest.DefaultIdleTimeout = 600;
+        // Short: whether it cuts the wait for the answer or the silence after it, the outcome is the same.
         using var http = new VornDownloadHttp { IdleTimeout = 0.3 };
         var watch = Stopwatch.StartNew();
 
         http.Start(server.UrlOf("s.bin"), -1, "", 0);
-        var received = TestBytes.Drain(http, 10);
+        var received = TestBytes.Drain(http, 60);
 
         Assert.True(http.isError);
         Assert.Equal("No answer from the server for 300 ms: " + server.UrlOf("s.bin"), http.error);
         Assert.Equal(bytes[..received.Length], received);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0.25, 8);
+        Assert.True(watch.Elapsed.TotalSeconds >= 0.25, "ended after " + watch.Elapsed.TotalSeconds + " s");
     }
 
     public static TheoryData<string, string> ErrorBodies => new()
@@ -238,11 +250,11 @@ public sealed class VornDownloadHttpTests : IDisposable
             "long" => RawReply.Status(500, "Internal Server Error", x),
             _ => RawReply.Stall(200_000_000, x[..1000], code: 500),
         });
-        // Short only where the server stalls: elsewhere the answer must arrive, even on a loaded machine.
-        using var http = new VornDownloadHttp { IdleTimeout = body == "huge and stalled" ? 0.3 : 8 };
+        // The headers and the first 1000 bytes must get through before the stall ends the read.
+        using var http = new VornDownloadHttp { IdleTimeout = RawHttpServer.PatientIdleTimeout };
 
         http.Start(server.UrlOf("e.bin"), -1, "", 0);
-        TestBytes.WaitUntil(() => http.isError);
+        TestBytes.WaitUntil(() => http.isError, 30);
 
         Assert.Equal(expected, http.error);
         Assert.False(http.HasFill());

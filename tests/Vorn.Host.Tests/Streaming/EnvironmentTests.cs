@@ -221,12 +221,18 @@ public sealed class EnvironmentTests
         Assert.NotNull(StreamingFacade.GetBootConfig());
     }
 
+    /// <summary>
+    /// The idle time-out of the bad answers' test: as patient as it can be while a stall still ends
+    /// before an attempt's whole time-out does. The second attempt must get through before either.
+    /// </summary>
+    private const int StallTimeOut = global::Streaming.EnvManager.BOOT_CONFIG_TIMEOUT_SECONDS - 1;
+
     public static TheoryData<string, string> BadAnswers => new()
     {
         // What the first answer is → what its error line says after "Error:".
         { "portal page", "BootConfig Parse Error! The answer is not a JSON object: <html>\\n<body>Sign in to the Wi-Fi</body>\\n</html>" },
         { "long page", "BootConfig Parse Error! The answer is not a JSON object: " + new string('x', 200) + "… (cut: 5000 characters in all)" },
-        { "stall", "Request stalled: no data for 1 s" },
+        { "stall", "Request stalled: no data for " + StallTimeOut + " s" },
         { "too large", "The answer is 2000000 bytes, more than the 1048576 bytes this request accepts." },
     };
 
@@ -244,9 +250,11 @@ public sealed class EnvironmentTests
         });
         using var w = new StreamingWorld(startServer: false);
         w.Install("boot_config.txt", server.UrlOf("boot.json"));
-        w.Setting.IdleTimeout = 1;
+        w.Setting.IdleTimeout = StallTimeOut;
+        // Every failure logged, so that one more than the bad answer's shows with its reason.
+        w.Setting.RetryLogInterval = 0;
 
-        var routine = w.Init();
+        var routine = w.Init(seconds: 30);
 
         Assert.Equal(RoutineState.Finished, routine.State);
         Assert.Equal("[Streaming] Request BootConfig Failed! Url:" + server.UrlOf("boot.json") + " Error:" + error, Assert.Single(w.Lines(LogLevel.Error)));
@@ -260,32 +268,52 @@ public sealed class EnvironmentTests
         using var w = new StreamingWorld();
         var url = "http://127.0.0.1:" + Ports.Closed() + "/boot.json";
         w.Install("boot_config.txt", url);
+        var time = w.Host.World.Time;
         var failedAt = new List<double>();
         w.Host.World.Log.MessageLogged += m =>
         {
             if (m.Level == LogLevel.Error)
-                failedAt.Add(w.Host.World.Time.RealtimeSinceStartup);
+                failedAt.Add(time.RealtimeSinceStartup);
         };
-
-        // Every failure logged, to see the pace of the attempts.
+        // The exact schedule (the jitter has its own tests), and every failure logged.
+        w.Setting.RetryJitter = 0;
         w.Setting.RetryLogInterval = 0;
         var routine = global::Core.CoroutineRunner.Instance.Run(StreamingFacade.InitAsync());
-        w.Host.RunUntil(() => w.Host.World.Time.RealtimeSinceStartup >= 5);
+        w.Host.RunUntil(() => failedAt.Count == 1);
+        var pause = w.Setting.RetryDelayBase;
 
+        // Runs frames until the next attempt is due, and none while it is on its way: the clock stands
+        // still until its failure is queued for the main thread, however long the machine takes for it.
+        void NextAttempt()
+        {
+            var due = time.RealtimeSinceStartup + pause;
+            pause = Math.Min(pause * 2, w.Setting.RetryDelayMax);
+            w.Host.RunUntil(() => time.RealtimeSinceStartup >= due - 1e-9);
+            Net.TestBytes.WaitUntil(() => w.Host.World.MainThread.PendingCount > 0);
+            w.Host.Step();
+        }
+
+        // Pauses of 0.5, 1 and 2 s: four attempts in the first 5 s (it was one a frame).
+        for (var i = 0; i < 3; i++)
+            NextAttempt();
         Assert.True(routine.IsRunning);
-        // Pauses of 0.5, 1, 2 and 4 s, each shortened by at most half: at most 5 attempts in 5 s (it was one a frame).
-        Assert.InRange(failedAt.Count, 3, 5);
-        double[] nominal = [0.5, 1, 2, 4];
-        for (var i = 1; i < failedAt.Count; i++)
-            Assert.True(failedAt[i] - failedAt[i - 1] >= nominal[i - 1] / 2, "pause " + i + ": " + (failedAt[i] - failedAt[i - 1]) + " s");
+        var pauses = failedAt.Zip(failedAt.Skip(1), static (a, b) => b - a).ToArray();
+        Assert.Equal(3, pauses.Length);
+        double[] nominal = [0.5, 1, 2];
+        for (var i = 0; i < pauses.Length; i++)
+            Assert.InRange(pauses[i], nominal[i], nominal[i] + (2 * w.Host.Clock.Step) + 1e-9);
 
-        // With the default interval, the failures of the next 60 s make a handful of lines.
+        // With the default interval, the failures of the next 60 s (after pauses of 4, 8, then 10 s) make
+        // a handful of lines: the one 4 s after a line is folded into the next.
         w.Setting.RetryLogInterval = 5;
         var before = failedAt.Count;
-        w.Host.RunUntil(() => w.Host.World.Time.RealtimeSinceStartup >= 65, TimeSpan.FromSeconds(20));
+        while (time.RealtimeSinceStartup + pause < failedAt[0] + 65)
+            NextAttempt();
         var lines = w.Lines(LogLevel.Error).Skip(before).ToList();
-        Assert.InRange(lines.Count, 1, 13);
-        Assert.Contains(lines, l => l.Contains("more failures since the last line", StringComparison.Ordinal));
+        Assert.Equal(5, lines.Count);
+        Assert.StartsWith("[Streaming] Request BootConfig Failed! Url:" + url + " Error:", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(" (1 more failures since the last line, 6 in a row)", lines[0], StringComparison.Ordinal);
+        Assert.All(lines.Skip(1), l => Assert.DoesNotContain("more failures", l, StringComparison.Ordinal));
         routine.Stop();
     }
 

@@ -254,7 +254,7 @@ public sealed class DownloadTaskTests
 
     public static TheoryData<string, string> StalledAndOversizedAnswers => new()
     {
-        { "stall", "Download Failed! Error:Request stalled: no data for 1 s" },
+        { "stall", "Download Failed! Error:Request stalled: no data for " + RawHttpServer.PatientIdleTimeout + " s" },
         { "huge error body", "Download Failed! Error:HTTP/1.1 500 Error" },
         { "larger than announced size", "Download Failed! Error:The answer announces 200000 bytes, more than the " },
         { "larger than it said", "Download Failed! Error:The answer is larger than the " },
@@ -265,7 +265,8 @@ public sealed class DownloadTaskTests
     public void AStalledOrOversizedAnswerFailsTheAttemptAndTheNextOneSucceeds(string fault, string expected)
     {
         using var w = new TaskWorld();
-        w.Setting.IdleTimeout = 1;
+        // The second attempt must get through before a time-out ends it; a stall waits it out.
+        w.Setting.IdleTimeout = RawHttpServer.PatientIdleTimeout;
         var body = TaskWorld.BundleBytes(("a.txt", "downloaded"));
         var oversized = new byte[200_000];
         body.CopyTo(oversized, 0);
@@ -283,7 +284,7 @@ public sealed class DownloadTaskTests
         var request = new TestRequest(w.G, entry);
 
         request.Start();
-        w.RunUntil(() => request.IsDone);
+        w.RunUntil(() => request.IsDone, seconds: 30);
 
         Assert.Contains(expected, Assert.Single(w.Lines(LogLevel.Error)), StringComparison.Ordinal);
         Assert.Equal([false], atFailures);
@@ -296,17 +297,18 @@ public sealed class DownloadTaskTests
     public void AStalledRemoteBundleIsFetchedAgain()
     {
         using var w = new TaskWorld();
-        w.Setting.IdleTimeout = 1;
+        // The second attempt must get through before a time-out ends it; a stall waits it out.
+        w.Setting.IdleTimeout = RawHttpServer.PatientIdleTimeout;
         var body = TaskWorld.BundleBytes(("a.txt", "remote"));
         using var server = RawHttpServer.Start(n => n == 0 ? RawReply.Stall(body.Length, body[..10]) : RawReply.Ok(body));
         var bundle = new ManifestData("r.bundle", typeof(RemoteBundleAsyncTask), null, new RemoteBundleAsyncTask.Data { AssetBundleUrl = server.UrlOf("r.bundle") });
         var request = w.G.RequestMgr.CreateAssetRequest(TaskWorld.Asset("a.txt", bundle));
 
         request.Start();
-        w.RunUntil(() => request.IsDone);
+        w.RunUntil(() => request.IsDone, seconds: 30);
 
         Assert.Equal("remote", ((TextAsset)request.GetAsset()!).Text);
-        Assert.Equal("[Streaming] RemoteBundleAsyncTask<r.bundle> GetAssetBundle Failed! Error:Request stalled: no data for 1 s", Assert.Single(w.Lines(LogLevel.Error)));
+        Assert.Equal("[Streaming] RemoteBundleAsyncTask<r.bundle> GetAssetBundle Failed! Error:Request stalled: no data for " + RawHttpServer.PatientIdleTimeout + " s", Assert.Single(w.Lines(LogLevel.Error)));
         Assert.Equal(2, server.Requests.Count);
         request.Release();
     }
