@@ -18,6 +18,8 @@ local RelationType = Vorn.UI.RelationType
 local fx = {}
 
 fx.CAMERA = "Main Camera"
+fx.PACKAGE = "Game"
+fx.PANEL_URL = "ui://Game/panel_bg"
 fx.BLUR_KEYS = { Key.B, Key.N }
 fx.POPUP_KEY = Key.P
 fx.COLOUR_KEY = Key.O
@@ -61,8 +63,9 @@ local function open_popup(texture)
   background.Name = "screenfx_popup_background"
   background.ExternalTexture = texture
   add_full_screen(root, background)
-  local panel = UIPackage.CreateObjectFromURL("ui://Game/panel_bg")
-  if panel ~= nil then
+  -- The panel comes from the game screen's package; content without UI packages shows the text alone.
+  local panel = UIPackage.GetByName(fx.PACKAGE) and UIPackage.CreateObjectFromURL(fx.PANEL_URL)
+  if panel then
     panel.Name = "screenfx_popup_panel"
     root:AddChild(panel)
     panel:SetSize(720, 240)
@@ -81,7 +84,9 @@ end
 
 local function close_popup()
   for _, object in pairs(fx.popup.objects) do
-    object:Dispose()
+    if object then
+      object:Dispose()
+    end
   end
   RenderTexture.ReleaseTemporary(fx.popup.texture)
   fx.popup = nil
