@@ -40,7 +40,7 @@ public sealed class ScreenEffectsWindowTests : IDisposable
     }
 
     /// <summary>A sprite covering the whole window, its pixels from <paramref name="pixel"/> (window pixels, origin top left).</summary>
-    private static void Backdrop(Func<int, int, Color> pixel)
+    private static SpriteRenderer Backdrop(Func<int, int, Color> pixel)
     {
         var data = new byte[Width * Height * 4];
         for (var y = 0; y < Height; y++)
@@ -49,13 +49,14 @@ public sealed class ScreenEffectsWindowTests : IDisposable
             {
                 var c = pixel(x, y);
                 var i = (y * Width + x) * 4;
-                (data[i], data[i + 1], data[i + 2], data[i + 3]) = (c.R8, c.G8, c.B8, 255);
+                (data[i], data[i + 1], data[i + 2], data[i + 3]) = (c.R8, c.G8, c.B8, c.A8);
             }
         }
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(data, Width, Height, ColorComponents.RedGreenBlueAlpha, stream);
         var sprite = new GameObject("backdrop").AddComponent<SpriteRenderer>();
         sprite.Texture = Texture.FromEncoded("backdrop", stream.ToArray());
+        return sprite;
     }
 
     /// <summary>Vertical stripes 16 pixels wide, with flat grey squares of 16 pixels around the given points.</summary>
@@ -206,6 +207,38 @@ public sealed class ScreenEffectsWindowTests : IDisposable
         // Across the edge the colours run into each other over many rows.
         var blend = shown[320, 170];
         Assert.True(blend.R > 40 && blend.B > 40, "rows near the edge mix red and blue: " + blend);
+        RenderTexture.ReleaseTemporary(captured);
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ACaptureOfAFrameWithTranslucentDrawingIsOpaque()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = NewWorld(backend, out var log);
+        var camera = OrthoCamera();
+        var capture = camera.GameObject.AddComponent<ScreenBlurEffect>();
+        capture.Enabled = false;
+        Backdrop((_, _) => Color.Black);
+        // White at half strength over the left half: grey on the screen.
+        Backdrop((x, _) => x < Width / 2 ? new Color(1, 1, 1, 0.5f) : Color.Clear).SortingOrder = 1;
+        world.RunFrame();
+        RenderTexture? captured = null;
+        capture.EnableBlurRender(new BlurData { blurDownSample = 1, blurIteration = 0 }, t => captured = t);
+        world.RunFrame();
+        Assert.NotNull(captured);
+
+        // Shown over green, the capture hides the green everywhere.
+        world.Overlays.Add(f =>
+        {
+            f.FillRect(new Rect(0, 0, Width, Height), Color.Green);
+            f.Image(captured, null, new Rect(0, 0, Width, Height), Color.White);
+        });
+        world.RunFrame();
+        var shown = Shoot(backend, "capture-over-green.png");
+        AssertPixel(shown, 160, 180, new Color(0.5f, 0.5f, 0.5f), 6);
+        AssertPixel(shown, 480, 180, Color.Black);
         RenderTexture.ReleaseTemporary(captured);
         Assert.Empty(log.Lines(LogLevel.Warning));
     }
