@@ -70,35 +70,38 @@ public sealed class ScreenEffectsWindowTests : IDisposable
         return x / 16 % 2 == 0 ? Color.White : Color.Black;
     };
 
-    private Png Shoot(RaylibBackend backend, string name)
-    {
-        var path = Path.Combine(_dir, name);
-        Assert.True(backend.Display.SaveScreenshot(path));
-        return Png.Load(path);
-    }
+    private Png Shoot(RaylibBackend backend, string name) => Png.Shoot(backend, Path.Combine(_dir, name));
 
-    private static void AssertPixel(Png shot, int x, int y, Color expected, int tolerance = 4)
-    {
-        var p = shot[x, y];
-        Assert.True(Math.Abs(p.R - expected.R8) <= tolerance && Math.Abs(p.G - expected.G8) <= tolerance && Math.Abs(p.B - expected.B8) <= tolerance,
-            "pixel (" + x + ", " + y + ") is " + p + ", expected " + (expected.R8, expected.G8, expected.B8));
-    }
+    private static void AssertPixel(Png shot, int x, int y, Color expected, int tolerance = 4) => shot.AssertNear(x, y, expected, tolerance);
 
     /// <summary>Pixels of a square of side 2 × <paramref name="half"/> around a point that differ by more than a few levels.</summary>
-    private static int Changed(Png a, Png b, int x, int y, int half)
+    private static int Changed(Png a, Png b, int x, int y, int half) => a.CountDifferent(b, x - half, y - half, 2 * half, 2 * half, tolerance: 12);
+
+    private static ScreenBlurEffect AddCapture(Camera camera)
     {
-        var count = 0;
-        for (var py = y - half; py < y + half; py++)
-        {
-            for (var px = x - half; px < x + half; px++)
-            {
-                var (p, q) = (a[px, py], b[px, py]);
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 12)
-                    count++;
-            }
-        }
-        return count;
+        var capture = camera.GameObject.AddComponent<ScreenBlurEffect>();
+        capture.Enabled = false;
+        return capture;
     }
+
+    /// <summary>Asks for a capture of the next frame and runs that frame; the test gives the texture back.</summary>
+    private static RenderTexture CaptureNextFrame(World world, ScreenBlurEffect capture, BlurData? data = null)
+    {
+        RenderTexture? captured = null;
+        capture.EnableBlurRender(data, t => captured = t);
+        world.RunFrame();
+        Assert.NotNull(captured);
+        return captured;
+    }
+
+    /// <summary>From the next frame on, the capture is drawn over the whole window (over a fill of <paramref name="under"/>, if given).</summary>
+    private static void ShowFullScreen(World world, RenderTexture captured, Color? under = null) =>
+        world.Overlays.Add(f =>
+        {
+            if (under is { } colour)
+                f.FillRect(new Rect(0, 0, Width, Height), colour);
+            f.Image(captured, null, new Rect(0, 0, Width, Height), Color.White);
+        });
 
     private static RadialBlur AddRadialBlur(Camera camera)
     {
@@ -185,21 +188,16 @@ public sealed class ScreenEffectsWindowTests : IDisposable
         using var backend = OpenWindow();
         using var world = NewWorld(backend, out var log);
         var camera = OrthoCamera();
-        var capture = camera.GameObject.AddComponent<ScreenBlurEffect>();
-        capture.Enabled = false;
+        var capture = AddCapture(camera);
         Backdrop((_, y) => y < Height / 2 ? Color.Red : Color.Blue);
         world.RunFrame();
-        RenderTexture? captured = null;
-        capture.EnableBlurRender(t => captured = t);
-        world.RunFrame(); // starts the effect
-        world.RunFrame();
-        Assert.NotNull(captured);
-        Assert.Equal((160, 90), (captured!.Width, captured.Height));
+        var captured = CaptureNextFrame(world, capture);
+        Assert.Equal((160, 90), (captured.Width, captured.Height));
         var screen = Shoot(backend, "capture-screen.png");
         AssertPixel(screen, 320, 178, Color.Red);
         AssertPixel(screen, 320, 181, Color.Blue);
 
-        world.Overlays.Add(f => f.Image(captured, null, new Rect(0, 0, Width, Height), Color.White));
+        ShowFullScreen(world, captured);
         world.RunFrame();
         var shown = Shoot(backend, "capture-shown.png");
         AssertPixel(shown, 320, 20, Color.Red);
@@ -218,23 +216,15 @@ public sealed class ScreenEffectsWindowTests : IDisposable
         using var backend = OpenWindow();
         using var world = NewWorld(backend, out var log);
         var camera = OrthoCamera();
-        var capture = camera.GameObject.AddComponent<ScreenBlurEffect>();
-        capture.Enabled = false;
+        var capture = AddCapture(camera);
         Backdrop((_, _) => Color.Black);
         // White at half strength over the left half: grey on the screen.
         Backdrop((x, _) => x < Width / 2 ? new Color(1, 1, 1, 0.5f) : Color.Clear).SortingOrder = 1;
         world.RunFrame();
-        RenderTexture? captured = null;
-        capture.EnableBlurRender(new BlurData { blurDownSample = 1, blurIteration = 0 }, t => captured = t);
-        world.RunFrame();
-        Assert.NotNull(captured);
+        var captured = CaptureNextFrame(world, capture, new BlurData { blurDownSample = 1, blurIteration = 0 });
 
         // Shown over green, the capture hides the green everywhere.
-        world.Overlays.Add(f =>
-        {
-            f.FillRect(new Rect(0, 0, Width, Height), Color.Green);
-            f.Image(captured, null, new Rect(0, 0, Width, Height), Color.White);
-        });
+        ShowFullScreen(world, captured, under: Color.Green);
         world.RunFrame();
         var shown = Shoot(backend, "capture-over-green.png");
         AssertPixel(shown, 160, 180, new Color(0.5f, 0.5f, 0.5f), 6);
