@@ -93,6 +93,27 @@ public sealed class ImageEffectTests : IDisposable
         Assert.Equal(0, _host.World.Rendering.Pool.LentCount);
     }
 
+    [Fact]
+    public void A_frame_that_borrows_the_same_sizes_in_the_same_order_gets_the_same_textures_back()
+    {
+        // The bloom's bright image outlives the blur's temporary of the same size; each must come back
+        // as itself, or the material holding the bright image changes (and is copied) every frame.
+        RenderTexture? kept = null, passing = null;
+        _host.World.Overlays.Add(_ =>
+        {
+            var k = RenderTexture.GetTemporary(64, 32);
+            var p = RenderTexture.GetTemporary(64, 32);
+            RenderTexture.ReleaseTemporary(p);
+            RenderTexture.ReleaseTemporary(k);
+            Assert.True(kept is null || (ReferenceEquals(kept, k) && ReferenceEquals(passing, p)), "the textures changed places");
+            (kept, passing) = (k, p);
+        });
+        _host.Step(4);
+
+        Assert.Empty(_host.Log.Lines(LogLevel.Exception));
+        Assert.NotSame(kept, passing);
+    }
+
     [Theory]
     [InlineData(-1f, -3f, 0f, 1f)]    // a tween swinging below zero: no glow, unspread taps
     [InlineData(0.5f, 0f, 0.5f, 1f)]

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using Vorn.Engine;
 using Vorn.Engine.Raylib;
 
 namespace Vorn.Bench.Goals.ScreenEffects;
@@ -16,14 +14,9 @@ namespace Vorn.Bench.Goals.ScreenEffects;
 /// </summary>
 internal sealed class ScreenEffectsFrameTimeGoal : RatioGoal
 {
-    private const int Width = 1280;
-    private const int Height = 720;
     private const int Frames = 40;
 
-    private RaylibBackend? _backend;
-    private World? _world;
-    private RadialBlur? _blur;
-    private Red2Orange? _shift;
+    private EffectsScene? _scene;
 
     public override string Name => "radial blur + colour shift, window 1280×720: frame time against no effects";
 
@@ -35,59 +28,28 @@ internal sealed class ScreenEffectsFrameTimeGoal : RatioGoal
     {
         if (!DisplayProbe.CanOpenDisplay(out var reason))
             throw new NoDisplayException(reason);
-        _backend = new RaylibBackend(new RaylibWindowOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false, Title = "Vorn screen effects goal" });
-        _world = new World(_backend, new ManualClock());
-        var camera = new GameObject("camera").AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = Height / 200f;
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        _blur = camera.GameObject.AddComponent<RadialBlur>();
-        _blur.blurShader = Shader.Find(BuiltinShaders.RadialBlur);
-        _shift = camera.GameObject.AddComponent<Red2Orange>();
-        var backdrop = new GameObject("backdrop").AddComponent<SpriteRenderer>();
-        backdrop.Texture = Texture.FromEncoded("backdrop.tga", StripesTga());
-        RadialBlur.DoBlur(0.006f, Vector3.Zero);
-        _world.RunFrame();
+        _scene = new EffectsScene(new RaylibBackend(new RaylibWindowOptions
+        {
+            Width = EffectsScene.Width, Height = EffectsScene.Height, TargetFps = 0, Resizable = false, Title = "Vorn screen effects goal",
+        }));
     }
 
     protected override double MeasureA() => Time(on: true);
 
     protected override double MeasureB() => Time(on: false);
 
-    protected override void Cleanup()
-    {
-        _world?.Dispose();
-        _backend?.Dispose();
-    }
+    protected override void Cleanup() => _scene?.Dispose();
 
     /// <summary>Milliseconds for the frames with both effects on or off; one frame first to settle the switch.</summary>
     private double Time(bool on)
     {
-        _blur!.Enabled = on;
-        _shift!.Enabled = on;
-        _world!.RunFrame();
+        var scene = _scene!;
+        scene.Blur.Enabled = on;
+        scene.Shift.Enabled = on;
+        scene.World.RunFrame();
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < Frames; i++)
-            _world.RunFrame();
+            scene.World.RunFrame();
         return watch.Elapsed.TotalMilliseconds;
-    }
-
-    /// <summary>Red and blue stripes, something for both effects to change, as an uncompressed TGA (rows from the top, BGRA).</summary>
-    private static byte[] StripesTga()
-    {
-        const int header = 18;
-        var image = new byte[header + Width * Height * 4];
-        image[2] = 2; // uncompressed true colour
-        BitConverter.TryWriteBytes(image.AsSpan(12), (ushort)Width);
-        BitConverter.TryWriteBytes(image.AsSpan(14), (ushort)Height);
-        image[16] = 32;
-        image[17] = 0x28; // 8 alpha bits, origin top left
-        for (var i = 0; i < Width * Height; i++)
-        {
-            var red = i % Width / 32 % 2 == 0;
-            var at = header + i * 4;
-            (image[at], image[at + 1], image[at + 2], image[at + 3]) = red ? ((byte)40, (byte)40, (byte)230, (byte)255) : ((byte)230, (byte)40, (byte)40, (byte)255);
-        }
-        return image;
     }
 }
