@@ -1,0 +1,34 @@
+namespace Vorn.Engine;
+
+public abstract partial class Collider
+{
+    /// <summary>On a trigger: another collider has come inside it (found after a physics step).</summary>
+    public event Action<Collider>? TriggerEntered;
+
+    /// <summary>On a trigger: a collider inside it has left, or left the physics world.</summary>
+    public event Action<Collider>? TriggerExited;
+
+    internal ColliderShape? Shape => _shape;
+
+    internal void RaiseTriggerEntered(Collider other) => Raise(TriggerEntered, other);
+
+    internal void RaiseTriggerExited(Collider other) => Raise(TriggerExited, other);
+
+    private static void Raise(Action<Collider>? handlers, Collider other)
+    {
+        if (handlers is null)
+            return;
+        // One failing listener must not keep the others, or the rest of the step's events, from running.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Collider>)handler)(other);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+}
