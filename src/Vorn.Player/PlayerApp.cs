@@ -179,6 +179,7 @@ public static class PlayerApp
             return;
         world.DrawGizmos = true;
         Vorn.Host.Editor.EditorMarkers.Keep(world);
+        world.Log.Write(LogLevel.Info, "Gizmos are on from the start (F1 toggles them); the scenes' editor markers are kept.");
     }
 
     /// <summary>Starts the world's sound now, so that the recording holds the whole run; false (told on <paramref name="error"/>) when the file cannot be made.</summary>
