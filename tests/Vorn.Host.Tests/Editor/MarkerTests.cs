@@ -56,26 +56,43 @@ public sealed class MarkerTests : IDisposable
         Assert.Equal(Vector3.One, act.size);
     }
 
-    [Fact]
-    public void Kept_collider_markers_outline_their_colliders_in_the_volume_colour_through_the_objects_transform()
+    [Theory]
+    [InlineData("box", 12, 0)]    // its twelve edges
+    [InlineData("sphere", 0, 3)]  // three circles across the axes
+    [InlineData("capsule", 4, 4)] // circles where the caps meet the sides, and the four side lines
+    public void Kept_collider_markers_outline_their_colliders_in_the_volume_colour_through_the_objects_transform(string kind, int lines, int circles)
     {
         EditorMarkers.Keep(_frames.World);
-        var box = new GameObject(_frames.World, "box");
-        box.Transform.Position = new Vector3(5, 0, 0);
-        box.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
-        box.AddComponent<SphereCollider>();
-        box.AddComponent<BoxColliderGizmos>();
+        var holder = new GameObject(_frames.World, kind);
+        holder.Transform.Position = new Vector3(5, 0, 0);
+        switch (kind)
+        {
+            case "box":
+                holder.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+                break;
+            case "sphere":
+                holder.AddComponent<SphereCollider>();
+                break;
+            case "capsule":
+                holder.AddComponent<CapsuleCollider>().Height = 3;
+                break;
+        }
+        holder.AddComponent<BoxColliderGizmos>();
 
         var record = _frames.Draw(frames: 2);
 
-        Assert.Equal(12, record.Lines.Length);
+        Assert.Equal(lines, record.Lines.Length);
+        Assert.Equal(circles, record.Circles.Length);
         Assert.All(record.Lines.ToArray(), l =>
         {
             Assert.Equal(GizmosVisualization.VolumetricColor, l.Color);
             Assert.InRange(l.From.X, 4, 6);
         });
-        Assert.Equal(3, record.Circles.Length);
-        Assert.Equal(Matrix4x4.CreateTranslation(5, 0, 0), record.Circles[0].Matrix);
+        Assert.All(record.Circles.ToArray(), c =>
+        {
+            Assert.Equal(GizmosVisualization.VolumetricColor, c.Color);
+            Assert.Equal(Matrix4x4.CreateTranslation(5, 0, 0), c.Matrix);
+        });
     }
 
     [Theory]
