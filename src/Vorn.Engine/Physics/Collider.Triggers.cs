@@ -16,14 +16,13 @@ public abstract partial class Collider
 
     private static void Raise(Action<Collider>? handlers, Collider other)
     {
-        if (handlers is null)
-            return;
         // One failing listener must not keep the others, or the rest of the step's events, from running.
-        foreach (var handler in handlers.GetInvocationList())
+        // The enumeration allocates nothing, unlike a copy of the invocation list.
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<Collider>)handler)(other);
+                handler(other);
             }
             catch (Exception ex)
             {
