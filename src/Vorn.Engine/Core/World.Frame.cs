@@ -114,7 +114,7 @@ public sealed partial class World
                 debugOverlay!.Draw(frame);
 
             if (DrawGizmos)
-                InvokeAllStarted(static b => b.OnDrawGizmos(b.World._frame));
+                DrawGizmoPass(frame);
         }
         finally
         {

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Vorn.Engine;
+using Vorn.UI;
 
 /// <summary>
-/// Scene 1, the game scene: the Lua entry, the error report canvas whose text shows a pending
-/// script error, the UI's input module on "EventSystem", the main camera with its camera shake,
-/// and the SDK's message receiver.
+/// Scene 1, the game scene: the Lua entry, the SDK's message receiver, the error report canvas
+/// whose text shows a pending script error, the UI's input module on "EventSystem", and the main
+/// camera with its screen effects and its camera shake.
 /// </summary>
 #pragma warning disable CA1050 // Beside the scene's components, in the global namespace.
 public static class GameScene
@@ -13,8 +14,8 @@ public static class GameScene
     public const int BUILD_INDEX = 1;
     public const string NAME = "Game";
     public const string LUA_ENTRY_NAME = "LuaEntry";
-    public const string EVENT_SYSTEM_NAME = "EventSystem";
     public const string MAIN_CAMERA_NAME = "Main Camera";
+    public const string EVENT_SYSTEM_NAME = "EventSystem";
 
     /// <summary>Registers the game scene in a world, with the entry module it starts.</summary>
     public static void Register(World world, EntryScript entryScript = EntryScript.lua_entry) =>
@@ -40,16 +41,34 @@ public static class GameScene
 
         new GameObject(world, EVENT_SYSTEM_NAME).AddComponent<VornStandaloneInputModule>();
 
-        // The game's camera, with the shake the scripts start on it (it takes the camera on its own object).
-        var cameraObject = new GameObject(world, MAIN_CAMERA_NAME);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.IsMain = true;
-        camera.BackgroundColor = world.ClearColor;
-        cameraObject.AddComponent<CameraShake>();
-
         var receiverObject = new GameObject(world, SDKCbRecvier.OBJECT_NAME);
         // Scene data is in place before the receiver hears anything from the SDK (its messages arrive on later frames).
         var receiver = receiverObject.AddComponent<SDKCbRecvier>();
         receiver.luaEntry = entry;
+
+        BuildMainCamera(world);
+    }
+
+    /// <summary>
+    /// The main camera draws the UI as well, so that its screen effects reach the whole screen. The
+    /// effects are scene data, switched off until the scripts ask for them (the radial blur wakes as
+    /// the blur the scripts reach, then waits switched off). The scripts' camera shake moves this
+    /// camera's view, so the whole screen shakes.
+    /// </summary>
+    private static void BuildMainCamera(World world)
+    {
+        var holder = new GameObject(world, MAIN_CAMERA_NAME);
+        var camera = holder.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.Orthographic = true;
+        camera.BackgroundColor = world.ClearColor;
+        holder.AddComponent<UICamera>();
+        holder.AddComponent<CameraShake>();
+        var blur = holder.AddComponent<RadialBlur>();
+        blur.blurShader = world.Rendering.FindShader(BuiltinShaders.RadialBlur);
+        blur.Enabled = false;
+        holder.AddComponent<Red2Orange>().Enabled = false;
+        // Last, so that a capture holds what the screen shows.
+        holder.AddComponent<ScreenBlurEffect>().Enabled = false;
     }
 }
