@@ -63,6 +63,8 @@ public static class GameScene
         camera.Orthographic = true;
         camera.BackgroundColor = world.ClearColor;
         holder.AddComponent<UICamera>();
+        // The scaler that scripts hand to world-to-UI conversions (GoUtil.WorldToGuiPoint).
+        holder.AddComponent<UIScaler>();
         holder.AddComponent<CameraShake>();
         var blur = holder.AddComponent<RadialBlur>();
         blur.blurShader = world.Rendering.FindShader(BuiltinShaders.RadialBlur);

@@ -23,11 +23,11 @@ public sealed class EffectPlacementTests : IDisposable
     public void WorldToGuiPoint_gives_design_units_from_the_screen_centre(float px, float py, float ex, float ey)
     {
         var camera = new GameObject(_host.World, "camera").AddComponent<Camera>();
-        var root = UIRoot.Instance;
-        root.SetContentScaleFactor(1920, 1080, ScreenMatchMode.MatchWidth);
+        var scaler = camera.GameObject.AddComponent<UIScaler>();
+        scaler.ReferenceResolution = new Vector2(1920, 1080);
         var world = camera.ScreenToWorldPoint(new Vector3(px, py, 10));
 
-        GoUtil.WorldToGuiPoint(camera, root, world.X, world.Y, world.Z, out var sx, out var sy);
+        GoUtil.WorldToGuiPoint(camera, scaler, world.X, world.Y, world.Z, out var sx, out var sy);
 
         Assert.Equal(ex, sx, 2);
         Assert.Equal(ey, sy, 2);
@@ -37,11 +37,12 @@ public sealed class EffectPlacementTests : IDisposable
     public void WorldToGuiPoint_on_a_screen_without_size_is_the_centre()
     {
         var camera = new GameObject(_host.World, "camera").AddComponent<Camera>();
-        UIRoot.Instance.SetContentScaleFactor(1920, 1080, ScreenMatchMode.MatchWidth);
+        var scaler = camera.GameObject.AddComponent<UIScaler>();
+        scaler.ReferenceResolution = new Vector2(1920, 1080);
         _host.Backend.Display.ScreenSize = (0, 0);
         _host.Step();
 
-        GoUtil.WorldToGuiPoint(camera, UIRoot.Instance, 1, 2, 10, out var sx, out var sy);
+        GoUtil.WorldToGuiPoint(camera, scaler, 1, 2, 10, out var sx, out var sy);
 
         Assert.Equal((0f, 0f), (sx, sy));
     }

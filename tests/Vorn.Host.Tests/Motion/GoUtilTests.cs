@@ -112,4 +112,27 @@ public sealed class GoUtilTests
         Assert.Equal((5f, 0.5f, 0.25f, 2f, false), (lantern.RotateRange, lantern.RotPeriod, lantern.YRange, lantern.OffPeriod, lantern.EnableYOff));
         Assert.Same(hook, lantern.ArchObject);
     }
+
+    [Fact]
+    public void Scripts_start_and_end_radial_blur_requests_that_are_counted()
+    {
+        using var vm = new BoundVm();
+        var camera = new GameObject(vm.Host.World, "camera").AddComponent<Camera>();
+        var blur = camera.GameObject.AddComponent<RadialBlur>();
+        blur.blurShader = Shader.Find(BuiltinShaders.RadialBlur);
+        blur.Enabled = false;
+        vm.Host.Step();
+
+        Assert.True(vm.State.DoString("""
+            local centre = Vorn.Engine.Vector3.New(0, 0, 5)
+            GoUtil.StartRadialBlur(0.5, centre)
+            GoUtil.StartRadialBlur(0.004, centre)
+            GoUtil.EndRadialBlur()
+            """), vm.State.PendingErrorMessage);
+        Assert.Equal((1, true, 0.004f), (RadialBlur.OverlapCount, blur.Enabled, blur.blurFactor));
+
+        Assert.True(vm.State.DoString("GoUtil.StartRadialBlur(0.002, Vorn.Engine.Vector3.Zero) GoUtil.ForceEndRadialBlur()"), vm.State.PendingErrorMessage);
+        Assert.Equal((0, false), (RadialBlur.OverlapCount, blur.Enabled));
+        Assert.Empty(vm.Host.Log.Lines(LogLevel.Error));
+    }
 }

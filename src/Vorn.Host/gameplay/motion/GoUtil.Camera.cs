@@ -11,11 +11,20 @@ public sealed partial class GoUtil
     public static void ShakeSimple(GameObject cameraObject, int numberOfShakes, float distance, float speed, bool multiplyByTimeScale) =>
         CameraShake.Shake(cameraObject, numberOfShakes, Vector3.One, Vector3.Zero, distance, speed, 0, 1, multiplyByTimeScale);
 
+    /// <summary>Starts one radial blur request of <paramref name="factor"/> around the world point <paramref name="centre"/>.</summary>
+    public static void StartRadialBlur(float factor, Vector3 centre) => RadialBlur.DoBlur(factor, centre);
+
+    /// <summary>Ends one radial blur request; the blur stops with the last.</summary>
+    public static void EndRadialBlur() => RadialBlur.EndBlur();
+
+    /// <summary>Ends every radial blur request at once.</summary>
+    public static void ForceEndRadialBlur() => RadialBlur.ForceEndBlur();
+
     /// <summary>
-    /// The world point in UI units of the UI's design resolution, from the screen's centre with y up.
-    /// (0, 0) while the screen has no size.
+    /// The world point in UI units of the scaler's reference resolution, from the screen's centre
+    /// with y up. (0, 0) while the screen has no size.
     /// </summary>
-    public static void WorldToGuiPoint(Camera camera, UIRoot scaler, float wx, float wy, float wz, out float sx, out float sy)
+    public static void WorldToGuiPoint(Camera camera, UIScaler scaler, float wx, float wy, float wz, out float sx, out float sy)
     {
         var width = camera.World.App.ScreenWidth;
         var height = camera.World.App.ScreenHeight;
@@ -25,9 +34,9 @@ public sealed partial class GoUtil
             return;
         }
         var screen = camera.WorldToScreenPoint(new Vector3(wx, wy, wz));
-        var (referenceWidth, referenceHeight) = scaler.DesignResolution;
-        sx = screen.X * ((float)referenceWidth / width) - referenceWidth * 0.5f;
-        sy = screen.Y * ((float)referenceHeight / height) - referenceHeight * 0.5f;
+        var reference = scaler.ReferenceResolution;
+        sx = screen.X * (reference.X / width) - reference.X * 0.5f;
+        sy = screen.Y * (reference.Y / height) - reference.Y * 0.5f;
     }
 
     /// <summary>
