@@ -53,7 +53,7 @@ public static class GameScene
     /// The main camera draws the UI as well, so that its screen effects reach the whole screen. The
     /// effects are scene data, switched off until the scripts ask for them (the radial blur wakes as
     /// the blur the scripts reach, then waits switched off). The scripts' camera shake moves this
-    /// camera's view, so the whole screen shakes.
+    /// camera's view (the UI, drawn in screen space, stays put).
     /// </summary>
     private static void BuildMainCamera(World world)
     {
