@@ -1,10 +1,9 @@
--- The camera shake of the game scene: the key S shakes the main camera through its CameraShake,
+-- The camera shake of the game scene: the key S shakes the main camera (GoUtil.ShakeSimple, through its CameraShake),
 -- and while it shakes a debug overlay line drawn in the shake's group shakes with the view.
 local EngineLog = Vorn.Engine.EngineLog
 local GameObject = Vorn.Engine.GameObject
 local Input = Vorn.Engine.Input
 local Key = Vorn.Engine.Key
-local Vector3 = Vorn.Engine.Vector3
 local DebugOverlay = Vorn.Engine.DebugOverlay
 
 local camera_demo = {}
@@ -16,9 +15,9 @@ camera_demo.TEXT = "camera shake (S)"
 camera_demo.X = 560
 camera_demo.Y = 24
 
--- Six cycles that move the view and roll it a little, fading by a sixth each cycle.
+-- Six cycles at 40 radians a second, the scripts' usual short form: moves the same size on every axis.
 local function shake(camera)
-  CameraShake.Shake(camera, 6, Vector3.New(1, 1, 0), Vector3.New(0, 0, 1.5), 0.15, 40, 1 / 6, 1, true)
+  GoUtil.ShakeSimple(camera, 6, 0.15, 40, true)
 end
 
 -- Every frame, after the shakes have moved the view: the key, and the overlay line while it shakes.
