@@ -45,3 +45,7 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.Input.PadControl))]
 [assembly: LuaBind(typeof(Vorn.Input.MouseControl))]
 [assembly: LuaBind(typeof(VornStandaloneInputModule), "UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay")]
+
+// The story map: its camera and its character. Vectors cross as Vector3 (x and y of a swipe or a move).
+[assembly: LuaBind(typeof(StoryMap.StoryMapCamera), "MoveBySwipe", "Move", "ClearOperation", "HasAnyOperation", "UpdateFollowPosition", "SetFollowTarget", "Target", "ConstraintBox", "BaseCameraDistance", "CameraEuler", "FinalAngle", "FollowSmoothTime")]
+[assembly: LuaBind(typeof(StoryMap.StoryMapRole), "SetSpeed", "SetPosition", "MoveToPosition", "BreakMoveToPosition", "Camera", "Speed", "AreaBoxList")]
