@@ -122,6 +122,30 @@ public sealed partial class AudioEngine
         return PrepareBank(preparation, entry.Name);
     }
 
+    /// <summary>
+    /// Waits on this thread, at most <paramref name="timeout"/>, until a held bank has finished loading,
+    /// then takes in the finished loads as <see cref="DeliverCallbacks"/> does (the bank's events, then
+    /// the load callbacks). For callers that post a bank's events right after loading it. Answers
+    /// success once the bank is loaded, the load's failure code, <see cref="AudioResult.BankNotLoaded"/>
+    /// when the bank is not held, or <see cref="AudioResult.InvalidState"/> when it is still loading
+    /// at the time-out (the load goes on).
+    /// </summary>
+    public AudioResult WaitForBank(string name, TimeSpan timeout)
+    {
+        if (_terminated)
+            return AudioResult.NotInitialized;
+        if (name is null)
+            return AudioResult.InvalidParameter;
+        if (!_banks.TryGetValue(AudioIds.FromName(name), out var entry))
+            return AudioResult.BankNotLoaded;
+        if (entry.Bank is not null)
+            return AudioResult.Success;
+        if (!entry.Loading.Wait(timeout))
+            return AudioResult.InvalidState;
+        FinishLoads();
+        return entry.Result;
+    }
+
     /// <summary>True once the bank's load has completed and while it is held.</summary>
     public bool IsBankLoaded(string name) =>
         name is not null && _banks.TryGetValue(AudioIds.FromName(name), out var entry) && entry.Bank is not null;
@@ -151,7 +175,7 @@ public sealed partial class AudioEngine
             var roots = _paths.Snapshot();
             var language = _paths.Language;
             var load = new BankLoad(entry);
-            Task.Run(() => load.Run(roots, language, _finishedLoads));
+            entry.Loading = Task.Run(() => load.Run(roots, language, _finishedLoads));
         }
         if (prepare)
             entry.Prepares++;
@@ -223,6 +247,7 @@ public sealed partial class AudioEngine
             var error = load.Error;
             if (result == AudioResult.Success)
                 result = Register(load.Bank!, out error);
+            entry.Result = result;
             if (result != AudioResult.Success)
             {
                 Log(AudioLogLevel.Error, "bank '" + entry.Name + "' not loaded: " + error + " (" + result + ")");
@@ -282,6 +307,12 @@ public sealed partial class AudioEngine
 
         /// <summary>Set once loaded and registered.</summary>
         public SoundBank? Bank;
+
+        /// <summary>The worker's read and decode; done once its result is queued for the main thread.</summary>
+        public Task Loading = Task.CompletedTask;
+
+        /// <summary>How the load ended, once the main thread has taken it in.</summary>
+        public AudioResult Result = AudioResult.BankNotLoaded;
 
         public List<Action<AudioResult>> Waiters { get; } = [];
 

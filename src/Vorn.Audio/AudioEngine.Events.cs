@@ -77,6 +77,15 @@ public sealed partial class AudioEngine
         return AudioResult.Success;
     }
 
+    /// <summary>Stops every sound of every object at once (ramped over one block); their instances end as usual.</summary>
+    public AudioResult StopAll()
+    {
+        if (_terminated)
+            return AudioResult.NotInitialized;
+        Send(MixCommandKind.StopAll);
+        return AudioResult.Success;
+    }
+
     /// <summary>Stops one playing instance with a fade; <see cref="AudioResult.UnknownId"/> when it is no longer alive.</summary>
     public AudioResult StopPlayingId(uint playingId, int transitionMs, FadeCurve curve)
     {

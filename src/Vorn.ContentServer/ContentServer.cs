@@ -14,9 +14,6 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     // An outage cuts the requests in flight at once; a normal stop lets them finish for a while.
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
-    // A port given back by an outage is normally free again at once; another program may hold it briefly.
-    private static readonly TimeSpan RebindPatience = TimeSpan.FromSeconds(5);
-
     private readonly IPAddress _address;
     private readonly long _maxRequestBytes;
     private readonly ServerPipeline _pipeline;
@@ -24,6 +21,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private readonly ServerOutage _connections;
     private readonly SemaphoreSlim _gate = new(1, 1);
     private WebApplication? _app;
+    private Socket? _portHold; // keeps the port while a refusing outage lasts
     private Outage? _outage;
     private CancellationTokenSource? _scheduledUp;
     private bool _disposed;
@@ -99,9 +97,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var server = new ContentServer(address, options.MaxUploadBytes, root, uploads, faults, log, outage, pipeline);
         try
         {
+            if (options.Port != 0)
+                SharedPort.CheckFree(new IPEndPoint(address, options.Port));
             server._app = await server.ListenAsync(options.Port, cancellationToken).ConfigureAwait(false);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or SocketException)
         {
             pipeline.Dispose();
             throw new ContentServerException("cannot listen on " + options.Host + ":" + options.Port + ": " + (ex.InnerException?.Message ?? ex.Message), ex);
@@ -141,6 +141,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             }
             else
             {
+                _portHold = SharedPort.Hold(new IPEndPoint(_address, BaseUri.Port));
                 await StopAsync(_app!, TimeSpan.Zero).ConfigureAwait(false);
                 _app = null;
             }
@@ -169,7 +170,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             try
             {
                 if (outage.Mode == OutageMode.Refuse)
-                    _app = await RebindAsync().ConfigureAwait(false);
+                {
+                    _app = await ListenAsync(BaseUri.Port, CancellationToken.None).ConfigureAwait(false);
+                    _portHold?.Dispose();
+                    _portHold = null;
+                }
             }
             catch (IOException ex)
             {
@@ -202,6 +207,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             if (_app is { } app)
                 await StopAsync(app, StopGrace).ConfigureAwait(false);
             _app = null;
+            _portHold?.Dispose();
+            _portHold = null;
             _pipeline.Dispose();
         }
         finally
@@ -236,25 +243,10 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         }
     }
 
-    private async Task<WebApplication> RebindAsync()
-    {
-        var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                return await ListenAsync(BaseUri.Port, CancellationToken.None).ConfigureAwait(false);
-            }
-            catch (IOException) when (patience.Elapsed < RebindPatience)
-            {
-                await Task.Delay(50).ConfigureAwait(false);
-            }
-        }
-    }
-
     private async Task<WebApplication> ListenAsync(int port, CancellationToken cancellationToken)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = Root });
+        builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = SharedPort.BindListener);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

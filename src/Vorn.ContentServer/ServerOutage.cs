@@ -6,7 +6,7 @@ namespace Vorn.ContentServing;
 /// <summary>How a server that is down treats the clients that try to reach it.</summary>
 public enum OutageMode
 {
-    /// <summary>The port is closed: connection attempts are refused, as when the server process is gone.</summary>
+    /// <summary>Nothing listens: connection attempts are refused, as when the server process is gone. The port stays held for the server's return.</summary>
     Refuse,
 
     /// <summary>Connections are accepted and closed at once, before any answer, as behind a failing proxy.</summary>

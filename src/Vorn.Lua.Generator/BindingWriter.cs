@@ -275,9 +275,11 @@ internal static class BindingWriter
         }
         foreach (var p in m.Parameters)
         {
-            if (p.RefKind is not (RefKind.None or RefKind.Out) || p.IsParams)
+            // Out parameters become further results; a ref parameter also takes its value from the script.
+            var byRef = p.RefKind == RefKind.Ref && m.MethodKind != MethodKind.Constructor;
+            if ((p.RefKind is not (RefKind.None or RefKind.Out) && !byRef) || p.IsParams)
             {
-                reason = "parameter '" + p.Name + "' is ref, in or params";
+                reason = "parameter '" + p.Name + "' is in, params or a constructor's ref";
                 return false;
             }
             if (Marshal.For(p.Type, true, adapters, out reason) is null)
@@ -342,20 +344,30 @@ internal static class BindingWriter
                     sb.AppendLine($"                var a{i} = {marshals[i].Convert(idx, inputs[i].Name, f.Name)};");
                 }
                 // Parameters in order up to the last argument given; optional ones left out come last.
+                // Out and ref parameters give their values back after the member's result, in order.
                 var args = new List<string>();
-                var outs = new List<(string Name, Marshal Marshal)>();
+                var results = new List<string>();
                 var given = 0;
                 foreach (var p in m.Parameters)
                 {
                     if (p.RefKind == RefKind.Out)
                     {
-                        var name = "o" + outs.Count;
-                        outs.Add((name, Marshal.For(p.Type, true, adapters, out _)!));
+                        var name = "o" + results.Count;
+                        results.Add(Marshal.For(p.Type, true, adapters, out _)!.Push(name));
                         args.Add($"out {p.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)} {name}");
                     }
                     else if (given < count)
                     {
-                        args.Add("a" + given++);
+                        var i = given++;
+                        if (p.RefKind == RefKind.Ref)
+                        {
+                            results.Add(marshals[i].Push("a" + i));
+                            args.Add("ref a" + i);
+                        }
+                        else
+                        {
+                            args.Add("a" + i);
+                        }
                     }
                     else
                     {
@@ -370,20 +382,15 @@ internal static class BindingWriter
                     sb.AppendLine($"                LuaValues.PushObject(L, {call});");
                     sb.AppendLine("                return 1;");
                 }
-                else if (m.ReturnsVoid)
-                {
-                    sb.AppendLine($"                {call};");
-                    foreach (var (name, marshal) in outs)
-                        sb.AppendLine($"                {marshal.Push(name)};");
-                    sb.AppendLine($"                return {outs.Count};");
-                }
                 else
                 {
-                    var result = Marshal.For(m.ReturnType, true, adapters, out _)!;
-                    sb.AppendLine($"                {result.Push(call)};");
-                    foreach (var (name, marshal) in outs)
-                        sb.AppendLine($"                {marshal.Push(name)};");
-                    sb.AppendLine($"                return {1 + outs.Count};");
+                    if (m.ReturnsVoid)
+                        sb.AppendLine($"                {call};");
+                    else
+                        sb.AppendLine($"                {Marshal.For(m.ReturnType, true, adapters, out _)!.Push(call)};");
+                    foreach (var push in results)
+                        sb.AppendLine($"                {push};");
+                    sb.AppendLine($"                return {(m.ReturnsVoid ? 0 : 1) + results.Count};");
                 }
                 sb.AppendLine("            }");
             }

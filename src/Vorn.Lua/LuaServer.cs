@@ -129,6 +129,7 @@ public sealed class LuaServer : IDisposable
         if (libraries >= LuaLibraries.Extended)
         {
             lua.OpenOSLibrary();
+            lua.OpenIOLibrary();
         }
         else
         {
@@ -140,8 +141,6 @@ public sealed class LuaServer : IDisposable
             lua.PushNil();
             lua.SetField(-2, "debug");
         }
-        if (libraries >= LuaLibraries.Native)
-            lua.OpenIOLibrary();
         lua.SetTop(top);
     }
 }

@@ -426,6 +426,11 @@ public sealed unsafe class LuaState : IDisposable
 
     internal void Report(int kind, string text)
     {
+        if (kind == 3)
+        {
+            EngineLog.Info(text);
+            return;
+        }
         EngineLog.Error(text);
         if (kind == 1)
             PendingErrorMessage = text;

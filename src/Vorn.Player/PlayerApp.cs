@@ -103,11 +103,14 @@ public static class PlayerApp
         world.SceneLoaded += index => world.Log.Write(LogLevel.Info, "Scene " + index + " loaded.");
         if (options.SdkInitFails)
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });
+        var sceneExit = options.ExitAfterScene is { } exitScene ? new SceneExit(world, exitScene) : null;
         try
         {
             world.Log.Write(LogLevel.Info, "Vorn.Player " + Version + " on " + backend.Name + ", platform " + options.Platform + (options.FixedDt is { } dt ? ", fixed step " + dt + " s" : "") + ", " + Pace(options) + ".");
             if (demo is not null)
                 world.Log.Write(LogLevel.Info, "Embedded demo: streaming assets " + demo.StreamingAssets + ", persistent data " + demo.PersistentData + ", served at " + demo.BootConfigUrl + ".");
+            if (options.AudioOut is { } audioOut && !RecordMix(world, audioOut, error))
+                return Failure;
             if (options.StreamingAssets is null && demo is null)
             {
                 // A build without the demo source and no content given: nothing to boot.
@@ -129,12 +132,18 @@ public static class PlayerApp
                     if (screenshotSaved)
                         world.Log.Write(LogLevel.Info, "Screenshot of frame " + frame + " saved to " + Path.GetFullPath(path) + ".");
                 }
+                sceneExit?.AfterFrame();
             });
             world.Log.Write(LogLevel.Info, "Stopped after " + frames + " frames.");
 
             if (!screenshotSaved)
             {
                 error.WriteLine("Vorn.Player: the screenshot " + options.Screenshot + " was not saved" + (frames < options.EffectiveScreenshotFrame ? ": the game ended after " + frames + " frames, before frame " + options.EffectiveScreenshotFrame + "." : "; see the log above."));
+                return Failure;
+            }
+            if (sceneExit is { Reached: false })
+            {
+                error.WriteLine("Vorn.Player: " + sceneExit.Missed(frames, options.Frames));
                 return Failure;
             }
             return Success;
@@ -159,6 +168,22 @@ public static class PlayerApp
         if (answerPopUps)
             AddPopUpAutoAnswer(world);
         world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
+    }
+
+    /// <summary>Starts the world's sound now, so that the recording holds the whole run; false (told on <paramref name="error"/>) when the file cannot be made.</summary>
+    private static bool RecordMix(World world, string path, TextWriter error)
+    {
+        try
+        {
+            Vorn.Audio.SceneAudio.Of(world).RecordTo(path);
+            world.Log.Write(LogLevel.Info, "The mix is written to " + Path.GetFullPath(path) + ".");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine("Vorn.Player: --audio-out " + path + " cannot be written: " + ex.Message);
+            return false;
+        }
     }
 
     private static void AddPopUpAutoAnswer(World world)

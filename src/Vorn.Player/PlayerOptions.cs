@@ -16,6 +16,9 @@ public sealed record PlayerOptions
     /// <summary>Exit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>End the run (exit 0) once this scene has been loaded; null runs on. <see cref="Frames"/> still bounds the run.</summary>
+    public int? ExitAfterScene { get; init; }
+
     public string? Screenshot { get; init; }
 
     /// <summary>As given; see <see cref="EffectiveScreenshotFrame"/>.</summary>
@@ -52,6 +55,8 @@ public sealed record PlayerOptions
 
     /// <summary>A file of key, mouse and pad events to replay headless (docs/formats/input-script.md); null for none.</summary>
     public string? InputScript { get; init; }
+    /// <summary>A WAV file to write the run's mix to (stereo float, 48 kHz); null writes none.</summary>
+    public string? AudioOut { get; init; }
 
     public bool Help { get; init; }
 
@@ -68,6 +73,7 @@ public sealed record PlayerOptions
         Options:
           --headless                 run without a window (no display needed)
           --frames N                 exit after N frames
+          --exit-after-scene N       exit (0) once scene N has been loaded; 1 when the run ends before it
           --screenshot FILE          save a PNG of one frame to FILE (needs a window)
           --screenshot-frame N       the frame to save (default: the last frame with --frames, else 60)
           --streaming-assets DIR     the streaming-assets directory (default: the demo, built and served in-process)
@@ -82,12 +88,15 @@ public sealed record PlayerOptions
           --fps N                    hold N frames per second (default: the display's pace in a window;
                              headless 60, or as fast as it goes with --fixed-dt)
           --input-script FILE        replay the key, mouse and pad events of FILE at their frames (needs --headless)
+          --audio-out FILE.wav       write the mix of the run to FILE.wav (stereo float, 48 kHz; folders are created),
+                             with or without a sound card
           --help                     show this help and exit
           --version                  show the version and exit
 
         Options take their value as the next argument or after '=' (--frames=120).
 
-        Exit codes: 0 normal end; 1 failure (no display, screenshot not saved, crash); 2 bad arguments.
+        Exit codes: 0 normal end; 1 failure (no display, screenshot not saved, scene of --exit-after-scene
+        not loaded, crash); 2 bad arguments.
         Without a display, run under a virtual one: xvfb-run -a Vorn.Player ...
         """;
 
@@ -134,6 +143,9 @@ public sealed record PlayerOptions
                 case "--frames":
                     options = options with { Frames = PositiveInt(name, Value()) };
                     break;
+                case "--exit-after-scene":
+                    options = options with { ExitAfterScene = SceneIndex(name, Value()) };
+                    break;
                 case "--screenshot":
                     options = options with { Screenshot = Value() };
                     break;
@@ -168,6 +180,9 @@ public sealed record PlayerOptions
                     break;
                 case "--input-script":
                     options = options with { InputScript = Value() };
+                    break;
+                case "--audio-out":
+                    options = options with { AudioOut = Value() };
                     break;
                 case "--help" or "-h":
                     NoValue();
@@ -213,6 +228,11 @@ public sealed record PlayerOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
             ? n
             : throw new PlayerOptionsException(name, name + " needs a whole number of at least 1, not '" + value + "'.");
+
+    private static int SceneIndex(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new PlayerOptionsException(name, name + " needs a scene's build index, a whole number of at least 0 (1 is the game scene), not '" + value + "'.");
 
     private static double PositiveSeconds(string name, string value) =>
         double.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)

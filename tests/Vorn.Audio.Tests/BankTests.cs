@@ -53,6 +53,35 @@ public sealed class BankTests
         Assert.False(audio.Engine.IsBankLoaded("Tones"));
     }
 
+    [Fact]
+    public void Waiting_for_a_bank_takes_it_in_at_once_with_its_callbacks()
+    {
+        using var audio = ToneBank();
+        AudioResult? delivered = null;
+        Assert.Equal(AudioResult.BankNotLoaded, audio.Engine.WaitForBank("Tones", TimeSpan.FromSeconds(10)));
+        Assert.Equal(AudioResult.Success, audio.Engine.LoadBank("Tones", r => delivered = r));
+
+        Assert.Equal(AudioResult.Success, audio.Engine.WaitForBank("Tones", TimeSpan.FromSeconds(10)));
+        Assert.Equal(AudioResult.Success, delivered);
+        Assert.True(audio.Engine.IsBankLoaded("Tones"));
+        Assert.NotEqual(0u, audio.Post("Play_Tone"));
+        // Loaded already: nothing to wait for.
+        Assert.Equal(AudioResult.Success, audio.Engine.WaitForBank("TONES", TimeSpan.Zero));
+    }
+
+    [Fact]
+    public void Waiting_for_a_bank_that_fails_answers_its_code_and_forgets_it()
+    {
+        using var audio = ToneBank();
+        File.WriteAllBytes(Path.Combine(audio.Folder, "Tones.vbank"), [1, 2, 3]);
+        Assert.Equal(AudioResult.Success, audio.Engine.LoadBank("Tones"));
+
+        Assert.Equal(AudioResult.BankCorrupt, audio.Engine.WaitForBank("Tones", TimeSpan.FromSeconds(10)));
+        Assert.Single(audio.Log);
+        Assert.Equal(AudioResult.BankNotLoaded, audio.Engine.WaitForBank("Tones", TimeSpan.FromSeconds(10)));
+        Assert.Equal(AudioResult.BankNotLoaded, audio.Engine.UnloadBank("Tones"));
+    }
+
     public static TheoryData<string, AudioResult> Damages => new()
     {
         { "truncated header", AudioResult.BankCorrupt },
@@ -338,11 +367,19 @@ public sealed class BankTests
 }
 """;
 
-    [Fact]
-    public void A_json_source_with_an_unknown_member_is_refused()
+    [Theory]
+    [InlineData("""{ "name": "X", "sounds": [ { "name": "A", "file": "a.wav", "volumee": 3 } ] }""", "$.sounds[0].volumee", "volume")]
+    [InlineData("""{ "name": "X", "bogus": 1 }""", "$.bogus", "switchGroups")]
+    [InlineData("""{ "name": "X", "sounds": [ {}, { "stateVolumes": { "group": "g", "valuez": {} } } ] }""", "$.sounds[1].stateVolumes.valuez", "values")]
+    [InlineData("""{ "name": "X", "events": [ { "name": "E", "actions": [ { "type": "play", "fade": 3 } ] } ] }""", "$.events[0].actions[0].fade", "fadeMs")]
+    [InlineData("""{ "name": "X", "parameters": [ { "name": "P", "slew": 3 } ] }""", "$.parameters[0].slew", "slewMs")]
+    public void A_json_source_with_an_unknown_field_names_it_by_its_path_and_lists_the_known_ones(string json, string path, string known)
     {
-        var error = Assert.Throws<SoundBankBuildException>(() => SoundBankSource.Parse("""{ "name": "X", "sounds": [ { "name": "A", "file": "a.wav", "volumee": 3 } ] }""", "x.json"));
-        Assert.Contains("volumee", error.Message, StringComparison.Ordinal);
+        var error = Assert.Throws<SoundBankBuildException>(() => SoundBankSource.Parse(json, "x.json"));
+        Assert.StartsWith("x.json: " + path + " is not a known field", error.Message, StringComparison.Ordinal);
+        Assert.Contains(known, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Vorn.Audio", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(".NET", error.Message, StringComparison.Ordinal);
     }
 
     private static AudioFixture ToneBank(bool loadInit = true)

@@ -105,6 +105,27 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void Stop_all_without_an_object_stops_every_object_and_their_instances_end()
+    {
+        using var audio = AudioFixture.Tone(2.0);
+        const ulong other = 11;
+        audio.Engine.RegisterObject(other);
+        var ended = 0;
+        audio.Post("Play_Tone", flags: AudioCallbackType.EndOfEvent, callback: (_, _, in _) => ended++);
+        audio.Post("Play_Tone", other, AudioCallbackType.EndOfEvent, (_, _, in _) => ended++);
+        audio.Render(0.05);
+        Assert.Equal(2, audio.Engine.Statistics.ActiveVoices);
+
+        Assert.Equal(AudioResult.Success, audio.Engine.StopAll());
+        audio.Render(0.05);
+        audio.Engine.DeliverCallbacks();
+        Assert.Equal((0, 2), (audio.Engine.Statistics.ActiveVoices, ended));
+        Assert.True(Signals.Rms(audio.Render(0.05)) < 1e-6);
+        audio.Engine.Terminate();
+        Assert.Equal(AudioResult.NotInitialized, audio.Engine.StopAll());
+    }
+
+    [Fact]
     public void The_voice_limit_steals_the_lowest_priority_and_refuses_what_ranks_below_everything()
     {
         using var audio = new AudioFixture { MaxVoices = 2 };

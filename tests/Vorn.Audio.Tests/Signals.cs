@@ -74,6 +74,13 @@ public static class Signals
         return result;
     }
 
+    /// <summary>One channel of interleaved stereo at 48 kHz, between two times in seconds.</summary>
+    public static float[] Seconds(float[] stereo, int channel, double from, double to) =>
+        Channel(stereo, channel, (int)(from * 48_000), (int)(to * 48_000));
+
+    /// <summary>The level of one channel of interleaved stereo at 48 kHz between two times in seconds.</summary>
+    public static double Rms(float[] stereo, int channel, double from, double to) => Rms(Seconds(stereo, channel, from, to));
+
     public static double Rms(ReadOnlySpan<float> samples)
     {
         double sum = 0;

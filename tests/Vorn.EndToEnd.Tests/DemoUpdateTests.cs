@@ -64,6 +64,32 @@ public sealed class DemoUpdateTests
             at = found + 1;
         }
 
+        // The demo's sound: the music from the start, its state and the ambience with the game screen;
+        // the Up key turns the ambience up and the start button turns the music back. (Frames run on
+        // the world's thread, before the test awaits anything.)
+        host.Backend.Input.Queue(i => i.SetKey(Key.Up, true));
+        host.Backend.Input.Queue(i => i.SetKey(Key.Up, false));
+        host.Step(3);
+        Vorn.UI.UIRoot.Instance.GetChild("MainScreen")!.AsComponent!.GetChild("btn_start")!.AsButton!.FireClick();
+        host.Step();
+        lines = [.. host.Log.Messages.Select(m => m.Text)];
+        at = 0;
+        foreach (var line in new[]
+        {
+            "[demo] sound: music in the state Menu",
+            "[demo] popup answered RIGHT",
+            "[demo] sound: music in the state Game",
+            "[demo] sound: ambience at volume 80 (Up and Down change it)",
+            "[demo] sound: ambience volume 90",
+            "[demo] sound: music in the state Menu",
+        })
+        {
+            var found = lines.FindIndex(at, l => l == line);
+            Assert.True(found >= 0, "missing or out of order: " + line + "\n" + string.Join("\n", lines));
+            at = found + 1;
+        }
+        Assert.True(Vorn.Audio.SceneAudio.Of(world).Engine.Statistics.ActiveVoices >= 3, "music, ambience and the click play");
+
         // The pack file in the pack directory is the server's, byte for byte, and the registry reads from it.
         var downloaded = Path.Combine(persistent, "Pack", "extra.pack");
         Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(set, "server", "AppPack", "1.0.1", "desktop", "extra.pack"), TestContext.Current.CancellationToken), await File.ReadAllBytesAsync(downloaded, TestContext.Current.CancellationToken));

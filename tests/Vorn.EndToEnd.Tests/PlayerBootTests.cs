@@ -23,13 +23,16 @@ public sealed class PlayerBootTests
         "[info] [Bootstrap] Version Desktop_1.0.1",
         "[info] [Bootstrap] Load Scene 1",
         "[info] Scene 1 loaded.",
+        "[info] Scene 1 is loaded: ending the run (--exit-after-scene 1).",
+        "[info] Stopped after ",
     ];
 
     /// <summary>
-    /// The frames a run lasts (at 60 a second). A boot takes about 30 of them on a quiet machine; a
-    /// loaded one can take seconds longer for the fresh process's first HTTP exchanges and file reads.
+    /// A boot run ends as soon as the game scene is loaded; this bounds it (at 60 frames a second). A
+    /// boot takes about 30 frames on a quiet machine; a loaded one can take many seconds longer for the
+    /// fresh process's first HTTP exchanges and file reads.
     /// </summary>
-    private const string Frames = "900";
+    private static readonly string[] UntilTheGameScene = ["--exit-after-scene", "1", "--frames", "3600"];
 
     [Fact]
     public void TheEmbeddedDefaultBuildsServesAndBootsTheDemoToTheGameScene()
@@ -43,7 +46,7 @@ public sealed class PlayerBootTests
         Environment.SetEnvironmentVariable("XDG_CACHE_HOME", temp.Path);
         try
         {
-            code = PlayerApp.Run(["--headless", "--frames", Frames], output, error);
+            code = PlayerApp.Run(["--headless", .. UntilTheGameScene], output, error);
         }
         finally
         {
@@ -67,14 +70,14 @@ public sealed class PlayerBootTests
         var (server, streamingAssets, persistent) = await ServeBuiltDemo(temp);
         await using var _ = server;
 
-        var (code, stdout, stderr) = await RunPlayer(["--headless", "--streaming-assets", streamingAssets, "--persistent-data", persistent, "--frames", Frames]);
+        var (code, stdout, stderr) = await RunPlayer(["--headless", "--streaming-assets", streamingAssets, "--persistent-data", persistent, .. UntilTheGameScene]);
 
         Assert.True(code == 0, "exit " + code + ": " + stderr + "\n" + stdout);
         AssertBootedInOrder(stdout);
         Assert.DoesNotContain("Embedded demo", stdout, StringComparison.Ordinal);
         Assert.Contains(server.Requests, r => r.Path == "/boot_config.json" && r.Status == 200);
 
-        // The whole boot is in the scrambled log file, and the tool reads it back.
+        // The whole boot, to the game scene's load, is in the scrambled log file, and the tool reads it back.
         var logFile = Assert.Single(Directory.GetFiles(Path.Combine(persistent, "logs", "game_logs")));
         using var decoded = new MemoryStream();
         var messages = new StringWriter();
@@ -82,7 +85,7 @@ public sealed class PlayerBootTests
         var text = Encoding.UTF8.GetString(decoded.ToArray());
         Assert.Contains("[Bootstrap] BootUI Ready", text, StringComparison.Ordinal);
         Assert.Contains("[Bootstrap] Load Scene 1", text, StringComparison.Ordinal);
-        Assert.Contains("Start cost time", text, StringComparison.Ordinal);
+        Assert.Contains("Scene 1 loaded.", text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -98,6 +101,57 @@ public sealed class PlayerBootTests
         // The manual clock stands still while the VM starts; the cost is read from the machine's clock.
         var cost = lines[^1][(lines[^1].IndexOf("Start cost time ", StringComparison.Ordinal) + "Start cost time ".Length)..^1];
         Assert.InRange(double.Parse(cost, System.Globalization.CultureInfo.InvariantCulture), 1e-6, 60);
+    }
+
+    [Theory]
+    [InlineData(0, PlayerApp.Success, 1, "")]
+    [InlineData(1, PlayerApp.Failure, 20, "Vorn.Player: scene 1 was not loaded within the 20 frames of --frames.")]
+    public void ARunEndsAfterTheFrameThatLoadsItsSceneElseFailsAtTheFrameBound(int scene, int exit, int frames, string line)
+    {
+        // Content without a version record: the boot scene loads, then the boot stops.
+        using var temp = new TempDir();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayerApp.Run(["--headless", "--fixed-dt", "0.02", "--streaming-assets", temp.Path, "--persistent-data", Path.Combine(temp.Path, "persistent"),
+            "--exit-after-scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "20"], output, error);
+
+        Assert.True(code == exit, "exit " + code + ": " + error + "\n" + output);
+        Assert.Equal(line, error.ToString().Trim());
+        Assert.Contains("[info] Stopped after " + frames + " frames.", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ThePlayerWritesTheMixOfItsRunAsAWavFileOfEveryFrameOfItsClock()
+    {
+        using var temp = new TempDir();
+        var (server, streamingAssets, persistent) = await ServeBuiltDemo(temp);
+        await using var _ = server;
+        var wav = Path.Combine(temp.Path, "out", "mix.wav");
+
+        var (code, stdout, stderr) = await RunPlayer(["--headless", "--fixed-dt", "0.02", "--fps", "50", "--frames", "250", "--streaming-assets", streamingAssets, "--persistent-data", persistent, "--audio-out", wav]);
+
+        Assert.True(code == 0, "exit " + code + ": " + stderr + "\n" + stdout);
+        Assert.Contains("[info] The mix is written to " + wav + ".", stdout, StringComparison.Ordinal);
+        Assert.Contains("[info] [demo] sound: music in the state Menu", stdout, StringComparison.Ordinal);
+        var bytes = await File.ReadAllBytesAsync(wav, TestContext.Current.CancellationToken);
+        Assert.Equal("RIFF", Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", Encoding.ASCII.GetString(bytes, 8, 4));
+        // IEEE float, stereo, 48 kHz, 32 bits; then the data chunk.
+        Assert.Equal((3, 2, 48000, 32), (BitConverter.ToUInt16(bytes, 20), BitConverter.ToUInt16(bytes, 22), BitConverter.ToInt32(bytes, 24), BitConverter.ToUInt16(bytes, 34)));
+        Assert.Equal("data", Encoding.ASCII.GetString(bytes, 50, 4));
+        var samples = new float[(bytes.Length - 58) / 4];
+        Buffer.BlockCopy(bytes, 58, samples, 0, samples.Length * 4);
+        Assert.Equal(samples.Length * 4, BitConverter.ToInt32(bytes, 54));
+        // Every frame of the clock from the first frame (at 0 s) to the last (249 steps of 0.02 s).
+        Assert.Equal(249 * 960 * 2, samples.Length);
+        Assert.All(samples, s => Assert.InRange(s, -1f, 1f));
+        // The demo's music, from the start of the game scene to the end of the run.
+        var lastSecond = samples.AsSpan(samples.Length - 96_000);
+        var sum = 0.0;
+        foreach (var s in lastSecond)
+            sum += s * s;
+        Assert.InRange(Math.Sqrt(sum / lastSecond.Length), 0.005, 0.5);
     }
 
     /// <summary>The demo built into <paramref name="temp"/> and served on a free loopback port, with the boot pointed there.</summary>

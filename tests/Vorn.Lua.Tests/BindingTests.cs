@@ -31,6 +31,17 @@ public sealed class BindingTests
     }
 
     [Theory]
+    [InlineData("(function() local ok, half = Vorn.Lua.Tests.Calculator.TryHalve(8, 0) return tostring(ok) .. ' ' .. half end)()", "true 4.0")]
+    [InlineData("(function() local ok, half = Vorn.Lua.Tests.Calculator.TryHalve(7, 1.5) return tostring(ok) .. ' ' .. half end)()", "false 1.5")]
+    [InlineData("select('#', Vorn.Lua.Tests.Calculator.TryHalve(8, 0))", 2L)]
+    [InlineData("(function() local c = Vorn.Lua.Tests.Calculator.New() c.Total = 2 local s, n = c:AddTotalTo(1, 4) return s .. ' ' .. n .. ' ' .. select('#', c:AddTotalTo(0, 0)) end)()", "3.0 5 2")]
+    public void Ref_parameters_come_back_as_further_results_after_the_result(string expression, object expected)
+    {
+        using var f = new LuaFixture();
+        Assert.Equal(expected, f.Run("result = " + expression));
+    }
+
+    [Theory]
     [InlineData("Vorn.Lua.Tests.Calculator.JoinWords({ 'a', 'b', 3 })", "a|b|3")]
     [InlineData("Vorn.Lua.Tests.Calculator.JoinWords({})", "")]
     [InlineData("Vorn.Lua.Tests.Calculator.JoinWords(nil)", "(nil)")]

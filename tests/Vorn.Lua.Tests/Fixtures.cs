@@ -72,6 +72,22 @@ public sealed class Calculator
         return at >= 0;
     }
 
+    /// <summary>Half of an even number into <paramref name="half"/>; an odd one leaves it as it was.</summary>
+    public static bool TryHalve(int value, ref double half)
+    {
+        if (value % 2 != 0)
+            return false;
+        half = value / 2;
+        return true;
+    }
+
+    /// <summary>Adds the total to <paramref name="sum"/> and counts the call in <paramref name="calls"/>.</summary>
+    public void AddTotalTo(ref double sum, ref int calls)
+    {
+        sum += Total;
+        calls++;
+    }
+
     public static Calculator Shared { get; } = new();
 }
 

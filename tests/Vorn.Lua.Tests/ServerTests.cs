@@ -172,12 +172,13 @@ public sealed class ServerTests
     [Fact]
     public void Libraries_follow_the_flags()
     {
+        const string Probe = "result = type(debug) .. ' ' .. type(os) .. ' ' .. type(io) .. ' ' .. type(vorn.dumpstack)";
         using (var basic = new LuaFixture(LuaLibraries.Basic))
-            Assert.Equal("nil nil function", basic.Run("result = type(debug) .. ' ' .. type(os) .. ' ' .. type(vorn.dumpstack)"));
+            Assert.Equal("nil nil nil function", basic.Run(Probe));
         using (var extended = new LuaFixture(LuaLibraries.Extended))
-            Assert.Equal("table table nil", extended.Run("result = type(debug) .. ' ' .. type(os) .. ' ' .. type(io)"));
+            Assert.Equal("table table table function", extended.Run(Probe));
         using var native = new LuaFixture(LuaLibraries.Native);
-        Assert.Equal("table", native.Run("result = type(io)"));
+        Assert.Equal("table table table function", native.Run(Probe));
     }
 
     [Fact]

@@ -39,6 +39,10 @@ public sealed class PlayerOptionsTests
         { ["--fixed-dt", "1e-3"], new PlayerOptions { FixedDt = 0.001 } },
         { ["--idle-timeout", "2.5"], new PlayerOptions { IdleTimeout = 2.5 } },
         { ["--headless", "--input-script", "play.txt"], new PlayerOptions { Headless = true, InputScript = "play.txt" } },
+        { ["--headless", "--exit-after-scene", "1", "--frames", "3600"], new PlayerOptions { Headless = true, ExitAfterScene = 1, Frames = 3600 } },
+        { ["--exit-after-scene=0"], new PlayerOptions { ExitAfterScene = 0 } },
+        { ["--headless", "--audio-out", "run/mix.wav"], new PlayerOptions { Headless = true, AudioOut = "run/mix.wav" } },
+        { ["--audio-out=mix.wav"], new PlayerOptions { AudioOut = "mix.wav" } },
         { ["--help"], new PlayerOptions { Help = true } },
         { ["-h"], new PlayerOptions { Help = true } },
         { ["--version"], new PlayerOptions { Version = true } },
@@ -79,6 +83,8 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--sdk-init-fails=1" }, "--sdk-init-fails")]
     [InlineData(new[] { "--autoplay=yes" }, "--autoplay")]
     [InlineData(new[] { "--autoplay", "--autoplay" }, "--autoplay")]
+    [InlineData(new[] { "--audio-out" }, "--audio-out")]
+    [InlineData(new[] { "--audio-out", "a.wav", "--audio-out", "b.wav" }, "--audio-out")]
     [InlineData(new[] { "--screenshot" }, "--screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot")]
     [InlineData(new[] { "--screenshot-frame", "3" }, "--screenshot-frame")]
@@ -95,6 +101,11 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--fixed-dt", "-0.1" }, "--fixed-dt")]
     [InlineData(new[] { "--fixed-dt", "NaN" }, "--fixed-dt")]
     [InlineData(new[] { "--fixed-dt", "fast" }, "--fixed-dt")]
+    [InlineData(new[] { "--exit-after-scene" }, "--exit-after-scene")]
+    [InlineData(new[] { "--exit-after-scene", "-1" }, "--exit-after-scene")]
+    [InlineData(new[] { "--exit-after-scene", "game" }, "--exit-after-scene")]
+    [InlineData(new[] { "--exit-after-scene", "1.5" }, "--exit-after-scene")]
+    [InlineData(new[] { "--exit-after-scene", "1", "--exit-after-scene", "2" }, "--exit-after-scene")]
     [InlineData(new[] { "--fps", "0" }, "--fps")]
     [InlineData(new[] { "--fps", "59.9" }, "--fps")]
     [InlineData(new[] { "--fps" }, "--fps")]

@@ -33,7 +33,7 @@ public sealed class PlayerRunTests
     {
         var output = new StringWriter();
         Assert.Equal(0, PlayerApp.Run(["--help"], output, TextWriter.Null));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--screenshot-frame", "--streaming-assets", "--persistent-data", "--platform", "--fixed-dt", "--fps", "--help", "--version" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--screenshot-frame", "--streaming-assets", "--persistent-data", "--platform", "--fixed-dt", "--fps", "--idle-timeout", "--input-script", "--exit-after-scene", "--audio-out", "--help", "--version" })
             Assert.Contains(option + " ", output.ToString(), StringComparison.Ordinal);
     }
 

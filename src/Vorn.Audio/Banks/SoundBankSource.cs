@@ -32,11 +32,15 @@ public sealed class SoundBankSource
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
 
+    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>Reads a source from JSON; throws <see cref="SoundBankBuildException"/> saying what is wrong.</summary>
     public static SoundBankSource Parse(string json, string origin)
     {
         try
         {
+            using (var document = JsonDocument.Parse(json, DocumentOptions))
+                SoundBankSourceFields.Check(document.RootElement, typeof(SoundBankSource), "$", origin);
             return JsonSerializer.Deserialize<SoundBankSource>(json, JsonOptions) ?? throw new SoundBankBuildException(origin + ": the source is null");
         }
         catch (JsonException exception)

@@ -51,8 +51,11 @@ internal sealed class MeshDrawer(GpuResources gpu, ShaderUniforms uniforms)
         {
             var chunk = indices.Slice(start, Math.Min(ChunkIndices, indices.Length - start));
             Rlgl.CheckRenderBatchLimit(chunk.Length);
+            // Before Begin: a change of texture starts a draw that keeps the mode of whatever draw
+            // last had its place (quads, after a reset), which Begin then sets to triangles. After
+            // Begin too: a change of drawing mode resets the texture to the default one.
+            Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Triangles);
-            // After Begin: a change of drawing mode resets the texture to the default one.
             Rlgl.SetTexture(texture);
             for (var i = 0; i < chunk.Length; i += 3)
             {

@@ -245,6 +245,8 @@ public sealed class AssetBundle
             return null;
         }
         _assets[entry.Path] = asset;
+        if (asset is ObjectTemplate template)
+            template.FindTextures(entry.Path, this);
         return asset;
     }
 }

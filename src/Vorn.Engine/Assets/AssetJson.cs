@@ -133,6 +133,54 @@ internal static class AssetJson
         return value.EnumerateObject();
     }
 
+    /// <summary>
+    /// The required array "keys" of keyframes, each an array of a time and <paramref name="width"/>
+    /// numbers: the times, and the numbers key after key.
+    /// </summary>
+    public static (float[] Times, float[] Values) Keyframes(JsonElement parent, string where, int width)
+    {
+        if (!parent.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException(where + " needs an array \"keys\"");
+        var times = new float[keys.GetArrayLength()];
+        var values = new float[times.Length * width];
+        var k = 0;
+        foreach (var key in keys.EnumerateArray())
+        {
+            var numbers = Numbers(key, where + " key " + k + " (a time, then " + width + (width == 1 ? " value)" : " values)"), width + 1, width + 1);
+            times[k] = numbers[0];
+            numbers.AsSpan(1).CopyTo(values.AsSpan(k * width));
+            k++;
+        }
+        return (times, values);
+    }
+
+    /// <summary>The string under <paramref name="key"/> as one of <paramref name="choices"/> (by name); the fallback when absent.</summary>
+    public static T OptionalChoice<T>(JsonElement parent, string key, string where, T fallback, ReadOnlySpan<(string Name, T Value)> choices)
+    {
+        if (!parent.TryGetProperty(key, out var found) || found.ValueKind == JsonValueKind.Null)
+            return fallback;
+        var text = OptionalString(parent, key, where, "");
+        var names = new List<string>();
+        foreach (var (name, value) in choices)
+        {
+            if (name == text)
+                return value;
+            names.Add("\"" + name + "\"");
+        }
+        throw new InvalidDataException(where + ": \"" + key + "\" must be " + string.Join(", ", names[..^1]) + " or " + names[^1] + ", not \"" + text + "\"");
+    }
+
+    /// <summary>Refuses a key not in <paramref name="known"/>, so that a misspelt one is not silently left at its default.</summary>
+    public static void RequireKnownKeys(JsonElement value, string where, ReadOnlySpan<string> known)
+    {
+        RequireObject(value, where);
+        foreach (var property in value.EnumerateObject())
+        {
+            if (!known.Contains(property.Name))
+                throw new InvalidDataException(where + ": unknown key \"" + property.Name + "\" (known: " + string.Join(", ", known.ToArray()) + ")");
+        }
+    }
+
     public static void RequireObject(JsonElement value, string what)
     {
         if (value.ValueKind != JsonValueKind.Object)

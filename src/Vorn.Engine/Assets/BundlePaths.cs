@@ -21,4 +21,17 @@ public static class BundlePaths
         }
         return null;
     }
+
+    /// <summary>
+    /// The asset a document names by a path relative to its own folder (<paramref name="name"/> beside
+    /// <paramref name="documentPath"/>, or below it), lower-cased as asset paths are; null for a name
+    /// that is not a plain relative path ("/" between names, no "." or ".." and no backslash).
+    /// </summary>
+    public static string? Beside(string documentPath, string name)
+    {
+        if (Problem(name) is not null)
+            return null;
+        var slash = documentPath.LastIndexOf('/');
+        return (slash >= 0 ? documentPath[..(slash + 1)] + name : name).ToLowerInvariant();
+    }
 }

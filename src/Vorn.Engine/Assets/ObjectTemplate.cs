@@ -3,18 +3,15 @@ using System.Text.Json;
 
 namespace Vorn.Engine;
 
-/// <summary>A TextLabel as a template describes it.</summary>
-public sealed record TextLabelTemplate(
-    string Text, float FontSize, Color Color, Vector2 ScreenPosition, TextAlign Align, int SortingOrder, string? Font, bool Enabled);
-
 /// <summary>One object of a template: its name, pose, components and children.</summary>
 public sealed record ObjectTemplateNode(
     string Name, bool Active, Vector3 Position, Vector3 EulerAngles, Vector3 Scale,
-    IReadOnlyList<TextLabelTemplate> TextLabels, IReadOnlyList<ObjectTemplateNode> Children);
+    IReadOnlyList<ComponentTemplate> Components, IReadOnlyList<ObjectTemplateNode> Children);
 
 /// <summary>
 /// An instantiable hierarchy of named objects with transforms and engine components (a prefab).
-/// Stored as JSON (docs/formats/bundle.md, "Object template").
+/// Stored as JSON (docs/formats/object-template.md). Textures its components draw are images of the
+/// template's own bundle, found when the template is loaded from it.
 /// </summary>
 public sealed class ObjectTemplate : EngineAsset
 {
@@ -23,9 +20,22 @@ public sealed class ObjectTemplate : EngineAsset
     /// <summary>Deepest nesting accepted; JSON nesting bounds it too, this keeps the message clear.</summary>
     public const int MaxDepth = 24;
 
-    public ObjectTemplate(string name, ObjectTemplateNode root) : base(name) => Root = root;
+    private const string KnownComponents = "TextLabel, SpriteRenderer, Animator, ParticleSystem";
+
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+
+    public ObjectTemplate(string name, ObjectTemplateNode root) : base(name)
+    {
+        Root = root;
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        CollectTextures(root, names);
+        TextureNames = [.. names];
+    }
 
     public ObjectTemplateNode Root { get; }
+
+    /// <summary>Every texture name the components use, as written (relative to the template's folder), in order.</summary>
+    public IReadOnlyList<string> TextureNames { get; }
 
     /// <summary>
     /// Builds the hierarchy in the current world, under <paramref name="parent"/> when given. Components
@@ -54,7 +64,36 @@ public sealed class ObjectTemplate : EngineAsset
         return new ObjectTemplate(name, ParseNode(root, "root", 0));
     }
 
-    private static void Build(ObjectTemplateNode node, Transform parent, World world)
+    /// <summary>
+    /// Finds the textures the components name in the bundle the template was loaded from: each name is
+    /// a path relative to the template's folder. One that is missing is an error line; its component
+    /// draws without a texture.
+    /// </summary>
+    internal void FindTextures(string assetPath, AssetBundle bundle)
+    {
+        foreach (var name in TextureNames)
+        {
+            var path = BundlePaths.Beside(assetPath, name);
+            if (path is not null && bundle.LoadAsset<Texture>(path) is { } texture)
+                _textures[name] = texture;
+            else
+                EngineLog.Error("Object template '" + assetPath + "' of bundle " + bundle.Name + " names the texture '" + name
+                    + "', which is no texture of the bundle (a name is a path relative to the template's folder); it is drawn without it.");
+        }
+    }
+
+    private static void CollectTextures(ObjectTemplateNode node, SortedSet<string> names)
+    {
+        foreach (var component in node.Components)
+        {
+            if (component.TextureName is { } name)
+                names.Add(name);
+        }
+        foreach (var child in node.Children)
+            CollectTextures(child, names);
+    }
+
+    private void Build(ObjectTemplateNode node, Transform parent, World world)
     {
         var o = new GameObject(world, node.Name);
         o.SetActive(node.Active);
@@ -64,23 +103,13 @@ public sealed class ObjectTemplate : EngineAsset
             Build(child, o.Transform, world);
     }
 
-    private static void Apply(ObjectTemplateNode node, GameObject o)
+    private void Apply(ObjectTemplateNode node, GameObject o)
     {
         o.Transform.LocalPosition = node.Position;
         o.Transform.LocalEulerAngles = node.EulerAngles;
         o.Transform.LocalScale = node.Scale;
-        foreach (var t in node.TextLabels)
-        {
-            var label = o.AddComponent<TextLabel>();
-            label.Text = t.Text;
-            label.FontSize = t.FontSize;
-            label.Color = t.Color;
-            label.ScreenPosition = t.ScreenPosition;
-            label.Align = t.Align;
-            label.SortingOrder = t.SortingOrder;
-            label.Font = t.Font;
-            label.Enabled = t.Enabled;
-        }
+        foreach (var component in node.Components)
+            component.AddTo(o, component.TextureName is { } name ? _textures.GetValueOrDefault(name) : null);
     }
 
     private static ObjectTemplateNode ParseNode(JsonElement element, string where, int depth)
@@ -90,15 +119,9 @@ public sealed class ObjectTemplate : EngineAsset
         AssetJson.RequireObject(element, where);
         var name = AssetJson.RequiredString(element, "name", where);
         where = where + " \"" + name + "\"";
-        var labels = new List<TextLabelTemplate>();
+        var components = new List<ComponentTemplate>();
         foreach (var component in AssetJson.OptionalArray(element, "components", where))
-        {
-            AssetJson.RequireObject(component, where + " component");
-            var type = AssetJson.RequiredString(component, "type", where + " component");
-            if (type != nameof(TextLabel))
-                throw new InvalidDataException(where + ": unknown component type \"" + type + "\" (known: TextLabel)");
-            labels.Add(ParseTextLabel(component, where + " TextLabel"));
-        }
+            components.Add(ParseComponent(component, where + " component " + components.Count));
         var children = new List<ObjectTemplateNode>();
         var i = 0;
         foreach (var child in AssetJson.OptionalArray(element, "children", where))
@@ -109,31 +132,22 @@ public sealed class ObjectTemplate : EngineAsset
             AssetJson.OptionalVector3(element, "position", where, Vector3.Zero),
             AssetJson.OptionalVector3(element, "rotation", where, Vector3.Zero),
             AssetJson.OptionalVector3(element, "scale", where, Vector3.One),
-            labels,
+            components,
             children);
     }
 
-    private static TextLabelTemplate ParseTextLabel(JsonElement c, string where)
+    private static ComponentTemplate ParseComponent(JsonElement component, string where)
     {
-        var color = AssetJson.OptionalNumbers(c, "color", where, 4, [1, 1, 1, 1]);
-        var position = AssetJson.OptionalNumbers(c, "screenPosition", where, 2, [0, 0]);
-        var font = AssetJson.OptionalString(c, "font", where, "");
-        return new TextLabelTemplate(
-            AssetJson.OptionalString(c, "text", where, ""),
-            AssetJson.OptionalFloat(c, "fontSize", where, 32),
-            new Color(color[0], color[1], color[2], color[3]),
-            new Vector2(position[0], position[1]),
-            ParseAlign(AssetJson.OptionalString(c, "align", where, "left"), where),
-            AssetJson.OptionalInt(c, "sortingOrder", where, 0),
-            font.Length == 0 ? null : font,
-            AssetJson.OptionalBool(c, "enabled", where, true));
+        AssetJson.RequireObject(component, where);
+        var type = AssetJson.RequiredString(component, "type", where);
+        where += " " + type;
+        return type switch
+        {
+            nameof(TextLabel) => TextLabelTemplate.Parse(component, where),
+            nameof(SpriteRenderer) => SpriteRendererTemplate.Parse(component, where),
+            nameof(Animator) => AnimatorTemplate.Parse(component, where),
+            nameof(ParticleSystem) => ParticleSystemTemplate.Parse(component, where),
+            _ => throw new InvalidDataException(where + ": unknown component type \"" + type + "\" (known: " + KnownComponents + ")"),
+        };
     }
-
-    private static TextAlign ParseAlign(string text, string where) => text switch
-    {
-        "left" => TextAlign.Left,
-        "center" => TextAlign.Center,
-        "right" => TextAlign.Right,
-        _ => throw new InvalidDataException(where + ": align must be \"left\", \"center\" or \"right\", not \"" + text + "\""),
-    };
 }

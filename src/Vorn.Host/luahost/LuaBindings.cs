@@ -27,11 +27,20 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Boot.BootUI), "ShowMain", "HideMain", "ClearMainAllContent", "SetMainContent", "TweenMainProgress", "WaitTweenMainProgress", "SetMainProgress", "SetMainVersionText", "ShowPopUpTwoAwait", "ShowPopUpSingleAwait")]
 [assembly: LuaBind(typeof(SafeAreaAnchor), "New", "RequestSafeAreaInfo", "leftWidthOffset", "rightWidthOffset")]
 [assembly: LuaBind(typeof(Streaming.AssetPackDetail), "name", "md5", "size", Name = "Streaming.AssetPackDetail")]
+[assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
+[assembly: LuaBind(typeof(SoundCallbackType))]
+[assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]
+[assembly: LuaBind(typeof(SoundDurationInfo), "DurationMs")]
+[assembly: LuaBind(typeof(SoundMarkerInfo), "MarkerName", "MarkerTimeMs")]
+
+// The sound engine's enumerations that the audio facade takes: fade curves and event actions.
+[assembly: LuaBind(typeof(Vorn.Audio.FadeCurve), Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Audio.EventAction), Order = LuaBindOrder.Engine)]
 
 // The UI classes the demo's game screen uses: create a component from a package, put it on the
 // root full-screen, fill its texts.
 [assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "AsButton")]
 [assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
 [assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
 [assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text")]
@@ -45,6 +54,19 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.Input.PadControl))]
 [assembly: LuaBind(typeof(Vorn.Input.MouseControl))]
 [assembly: LuaBind(typeof(VornStandaloneInputModule), "UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay")]
+
+// What the demo's sound needs besides the audio facade: clicks of the screen's buttons.
+[assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick")]
+[assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add")]
+
+// Developer tools.
+[assembly: LuaBind(typeof(CsUtil), "New", "DoCSGC", "SetRunningStText", "GetStatsInfo", "GetBranch", "OnProtoResponseCallback", "OnProtoRequestCallback", "PickCollider", "DoLuaString")]
+[assembly: LuaBind(typeof(MyGameSpawn.GameSpawnManager), "New", "GetInstance", "LoadAsync", "Load", "Unload", "Destroy", "Initialization")]
+[assembly: LuaBind(typeof(BattleRoleStatusViewUtil), "New", "ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType")]
+[assembly: LuaBind(typeof(BattleRoleStatusView), "Toggle", "IsShown")]
+
+// Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view.
+[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKeyDown", Order = LuaBindOrder.Engine)]
 
 // The story map: its camera and its character. Vectors cross as Vector3 (x and y of a swipe or a move).
 [assembly: LuaBind(typeof(StoryMap.StoryMapCamera), "MoveBySwipe", "Move", "ClearOperation", "HasAnyOperation", "UpdateFollowPosition", "SetFollowTarget", "Target", "ConstraintBox", "BaseCameraDistance", "CameraEuler", "FinalAngle", "FollowSmoothTime")]

@@ -52,6 +52,6 @@ public sealed class ReloaderCmp : Behaviour
         {
             EngineLog.Exception(ex);
         }
-        // CsUtil.onReload() joins here with the developer utilities.
+        CsUtil.onReload();
     }
 }

@@ -100,9 +100,10 @@ internal static class BootstrapScript
         end
         local dumpstack = M.dumpstack
 
-        -- Kinds for report: 0 a log line, 1 the error message, 2 the stack dump. Everything here
-        -- runs protected: an error inside a message handler would lose the report. The reported text
-        -- is left as the error value for the host (a failed call still yields nothing).
+        -- Kinds for report: 0 an error line, 1 the error message, 2 the stack dump, 3 an information
+        -- line (print). Everything here runs protected: an error inside a message handler would lose
+        -- the report. The reported text is left as the error value for the host (a failed call still
+        -- yields nothing).
         function M.on_error(msg)
           -- A strict global table raises on an undeclared name: that is no modifier.
           local found, modify = pcall(index, globals, "error_modify_msg")
@@ -139,6 +140,44 @@ internal static class BootstrapScript
           return main()
         end
 
+        -- The standard library as a game host gives it. print writes to the engine log. Only source
+        -- text loads: Lua does not verify precompiled chunks, and a crafted one can corrupt memory.
+        -- Native libraries cannot be loaded (no loadlib, no C searchers, no file paths).
+        local select, tostring_, raw_load, raw_loadfile = select, tostring, load, loadfile
+        local REFUSED = "attempt to load a binary chunk (mode is 't')"
+        local REFUSAL = "precompiled chunks are refused: load Lua source text"
+
+        function print(...)
+          local n = select("#", ...)
+          local parts = { ... }
+          for i = 1, n do parts[i] = tostring_(parts[i]) end
+          report(3, concat(parts, "\t", 1, n))
+        end
+
+        -- The mode argument is ignored; an explicit nil environment stays nil, as in Lua.
+        function load(chunk, chunkname, _, ...)
+          local f, e
+          if select("#", ...) > 0 then f, e = raw_load(chunk, chunkname, "t", (...))
+          else f, e = raw_load(chunk, chunkname, "t") end
+          if e == REFUSED then e = REFUSAL end
+          return f, e
+        end
+
+        function loadfile(filename, _, ...)
+          local f, e
+          if select("#", ...) > 0 then f, e = raw_loadfile(filename, "t", (...))
+          else f, e = raw_loadfile(filename, "t") end
+          if e == REFUSED then e = tostring_(filename) .. ": " .. REFUSAL end
+          return f, e
+        end
+
+        function dofile(filename)
+          local f, e = loadfile(filename)
+          if f == nil then error(e, 0) end
+          return f()
+        end
+
+        package.loadlib = nil
         package.path = ""
         package.cpath = ""
         package.searchers = { package.searchers[1], M.searcher }

@@ -172,6 +172,7 @@ internal sealed class ContentBuilder(string source, string output, string? bootC
     /// <summary>The bundle's bytes, after every asset in it has been loaded once the way the client will.</summary>
     private byte[] WriteBundle(BundleSource bundle)
     {
+        ObjectTemplates.Check(bundle, source);
         byte[] bytes;
         try
         {

@@ -12,6 +12,13 @@ public static class Approx
             Assert.Fail("Expected " + expected + " but found " + actual + ".");
     }
 
+    public static void Equal(Color expected, Color actual, float tolerance = Tolerance)
+    {
+        if (Math.Abs(expected.R - actual.R) > tolerance || Math.Abs(expected.G - actual.G) > tolerance
+            || Math.Abs(expected.B - actual.B) > tolerance || Math.Abs(expected.A - actual.A) > tolerance)
+            Assert.Fail("Expected " + expected + " but found " + actual + ".");
+    }
+
     /// <summary>q and -q are the same rotation.</summary>
     public static void SameRotation(Quaternion expected, Quaternion actual, float tolerance = Tolerance)
     {

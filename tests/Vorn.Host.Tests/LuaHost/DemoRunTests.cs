@@ -11,14 +11,8 @@ public sealed class DemoRunTests
     public void The_demo_entry_runs_for_hundreds_of_frames_through_one_full_reload()
     {
         using var w = new LuaHostWorld();
-        w.WriteBase([.. ScriptPackWriter.DemoScripts()]);
-        // The demo streams this text asset and logs it.
-        w.InstallManifest(("assets/res/text/welcome.txt", "Welcome to the Vorn demo."));
-        SdkPlatform.Install(new DesktopSdkActivity());
-        w.World.LoadSceneNow(0);
 
-        w.RunUntil(() => w.World.FindObjectOfType<LuaEntry>()?.MS is not null);
-        var first = w.World.FindObjectOfType<LuaEntry>()!;
+        var first = w.StartDemo();
         w.Host.Step(300);
 
         Assert.Single(w.Lines(LogLevel.Info), l => l.StartsWith("Start cost time ", StringComparison.Ordinal));

@@ -81,6 +81,21 @@ internal sealed class LuaHostWorld : IDisposable
         return entry;
     }
 
+    /// <summary>
+    /// The demo's scripts in the base pack, its welcome text installed, the desktop SDK stand-in, the
+    /// boot scene loaded and run until the demo's entry has started; returns that entry.
+    /// </summary>
+    public LuaEntry StartDemo()
+    {
+        WriteBase([.. ScriptPackWriter.DemoScripts()]);
+        // The demo streams this text asset and logs it.
+        InstallManifest(("assets/res/text/welcome.txt", "Welcome to the Vorn demo."));
+        SdkPlatform.Install(new DesktopSdkActivity());
+        World.LoadSceneNow(0);
+        RunUntil(() => World.FindObjectOfType<LuaEntry>()?.MS is not null);
+        return World.FindObjectOfType<LuaEntry>()!;
+    }
+
     public IReadOnlyList<string> Lines(LogLevel level) => Host.Log.Lines(level);
 
     public int RunUntil(Func<bool> condition, double seconds = 10) => Host.RunUntil(condition, TimeSpan.FromSeconds(seconds));

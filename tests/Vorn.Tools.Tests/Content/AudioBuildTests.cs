@@ -98,7 +98,7 @@ public sealed class AudioBuildTests : IDisposable
         { "file-name", "Audio/Sfx.bank.json: the source names the bank \"Effects\"; name its file Effects.bank.json" },
         { "too-deep", "Audio/English/Extra/More.bank.json: a bank source lies at the top of the audio folder, or in a language folder just below it" },
         { "bad-language", "Audio/Eng lish/Voice.bank.json: the language folder \"Eng lish\" must be letters, digits" },
-        { "bad-source-json", "Audio/Sfx.bank.json: The JSON property 'volum' could not be mapped" },
+        { "bad-source-json", "Audio/Sfx.bank.json: $.sounds[1].volum is not a known field (known: name, file, volume, " },
         { "outside", "Audio/Sfx.bank.json: bank 'Sfx': sound 'Beep' names file '../outside.wav', which cannot be read: it lies outside Audio; keep the sound files inside it" },
         { "absolute", "Audio/Sfx.bank.json: bank 'Sfx': sound 'Beep' names file '/etc/hostname', which cannot be read: the path is absolute" },
         { "missing-sound", "Audio/Sfx.bank.json: bank 'Sfx': sound 'Beep' names file 'sounds/none.wav', which cannot be read: " },

@@ -34,6 +34,30 @@ internal static class ContentRun
     /// <summary>A world for reading packs and bundles on the test's thread (no streaming-assets directory).</summary>
     public static World NewWorld() => new(new HeadlessBackend(), new ManualClock(), new AppSettings { StreamingAssetsPath = "" });
 
+    /// <summary>
+    /// The smallest source with a bundle of one's own: a version 1 description of one installed pack
+    /// "base", the shader collection the build requires (the demo's) in a bundle, and the bundle
+    /// <paramref name="bundle"/> of every file below the source's <paramref name="folder"/>, which is made empty.
+    /// </summary>
+    public static void WriteOneBundleSource(string source, string bundle, string folder)
+    {
+        Directory.CreateDirectory(Path.Combine(source, folder));
+        Directory.CreateDirectory(Path.Combine(source, "Assets", "Res"));
+        File.WriteAllText(Path.Combine(source, "content.json"), $$"""
+            {
+              "format": "vorn-content", "version": 1,
+              "app": { "appType": "test" },
+              "packs": [ { "name": "base", "installed": true } ],
+              "bundleManifestPack": "base",
+              "bundles": [
+                { "name": "assetbundle/shader_collection.bundle", "pack": "base", "assets": ["Assets/Res/ShaderVariants.shadervariants"] },
+                { "name": "{{bundle}}", "pack": "base", "assets": ["{{folder}}/"] }
+              ]
+            }
+            """);
+        File.Copy(Path.Combine(DemoSource, "Assets", "Res", "ShaderVariants.shadervariants"), Path.Combine(source, "Assets", "Res", "ShaderVariants.shadervariants"));
+    }
+
     public static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -14,22 +14,6 @@ public sealed class SkeletonBuildTests : IDisposable
     private const string Atlas = "Assets/Hero/hero.atlas.json";
     private const string Bundle = "assetbundle/hero.bundle";
 
-    // The smallest source with a skeleton: a version 1 description, the shader collection the build
-    // requires, and one bundle with a skeleton, its atlas and the atlas's 32 × 32 page.
-    private const string Description =
-        """
-        {
-          "format": "vorn-content", "version": 1,
-          "app": { "appType": "test" },
-          "packs": [ { "name": "base", "installed": true } ],
-          "bundleManifestPack": "base",
-          "bundles": [
-            { "name": "assetbundle/shader_collection.bundle", "pack": "base", "assets": ["Assets/Res/ShaderVariants.shadervariants"] },
-            { "name": "assetbundle/hero.bundle", "pack": "base", "assets": ["Assets/Hero/"] }
-          ]
-        }
-        """;
-
     private const string SkeletonText =
         """
         {
@@ -55,12 +39,10 @@ public sealed class SkeletonBuildTests : IDisposable
 
     private string Out => Path.Combine(_root, "out");
 
+    /// <summary>The smallest source with a skeleton: one bundle with the skeleton, its atlas and the atlas's 32 × 32 page.</summary>
     private void WriteSource(string skeleton, string atlas)
     {
-        Directory.CreateDirectory(Path.Combine(Source, "Assets", "Hero"));
-        Directory.CreateDirectory(Path.Combine(Source, "Assets", "Res"));
-        File.WriteAllText(Path.Combine(Source, "content.json"), Description);
-        File.Copy(Path.Combine(ContentRun.DemoSource, "Assets", "Res", "ShaderVariants.shadervariants"), Path.Combine(Source, "Assets", "Res", "ShaderVariants.shadervariants"));
+        ContentRun.WriteOneBundleSource(Source, Bundle, "Assets/Hero");
         File.Copy(Path.Combine(ContentRun.DemoSource, "Assets", "Res", "Effects", "soft_dot.png"), Path.Combine(Source, "Assets", "Hero", "hero.png"));
         File.WriteAllText(Path.Combine(Source, Skeleton), skeleton);
         File.WriteAllText(Path.Combine(Source, Atlas), atlas);

@@ -219,6 +219,50 @@ public sealed class FaultTests
         Assert.Equal(HttpStatusCode.OK, next.StatusCode);
     }
 
+    /// <summary>The upload's confirmation as long as it is for the device "d" and a three-byte archive.</summary>
+    private static readonly int ConfirmationLength = "stored 20240305-210709-123-3fa2c01d-d.zip (3 bytes)\n".Length;
+
+    [Theory]
+    [InlineData("api/search/log_error", "drop", 10, "stored 202")]
+    [InlineData("api/search/log_error", "truncate", 1, "stored ")]
+    [InlineData("missing.bin", "drop", 0, "")]
+    [InlineData("missing.bin", "truncate", 1, "not found")]
+    public async Task DropAndTruncateCutTheServersOwnAnswersAsTheyCutFiles(string path, string fault, int bytes, string start)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var upload = path.StartsWith("api/", StringComparison.Ordinal);
+        if (fault == "drop")
+            served.Server.Faults.Drop("/" + path, bytes);
+        else
+            served.Server.Faults.Truncate("/" + path, bytes);
+        using var request = new HttpRequestMessage(upload ? HttpMethod.Post : HttpMethod.Get, served.Url(path));
+        request.Content = upload ? LogUploadTests.Form("d", [1, 2, 3]) : null;
+        var length = upload ? ConfirmationLength : "not found\n".Length;
+
+        var (received, error) = await ReadUntilErrorAsync(request, expectLength: length);
+
+        Assert.NotNull(error);
+        Assert.Equal(fault == "drop" ? bytes : length - bytes, received.Length);
+        Assert.StartsWith(start, System.Text.Encoding.UTF8.GetString(received), StringComparison.Ordinal);
+        Assert.True(served.Server.Requests[0].Aborted);
+        // What a fault damages is the answer: the upload itself arrived whole.
+        Assert.Equal(upload ? 1 : 0, Directory.Exists(served.Server.Uploads) ? Directory.GetFiles(served.Server.Uploads).Length : 0);
+    }
+
+    [Fact]
+    public async Task CorruptPastTheEndOfATextAnswerInvertsItsLastByte()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Server.Faults.Corrupt("/missing.bin", offset: 1000);
+
+        using var response = await ServedFolder.GetAsync(served.Url("missing.bin"));
+
+        var body = await response.Content.ReadAsByteArrayAsync(Cancel);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal([.. "not found"u8, (byte)('\n' ^ 0xFF)], body);
+    }
+
     [Fact]
     public async Task UploadEndpointCanBeFailed()
     {
@@ -261,6 +305,11 @@ public sealed class FaultTests
         {
             request.Headers.TryAddWithoutValidation("Range", range);
         }
+        return await ReadUntilErrorAsync(request, expectLength);
+    }
+
+    private static async Task<(byte[] Received, Exception? Error)> ReadUntilErrorAsync(HttpRequestMessage request, long? expectLength)
+    {
         using var response = await ServedFolder.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, Cancel);
         if (expectLength is not null)
         {

@@ -12,7 +12,7 @@ public sealed partial class LogUploadTests
     [GeneratedRegex(@"^\d{8}-\d{6}-\d{3}-[0-9a-f]{8}-[A-Za-z0-9_-]{1,64}\.zip$")]
     private static partial Regex StoredName();
 
-    private static MultipartFormDataContent Form(string? deviceId, byte[]? zip, bool chunked = false)
+    internal static MultipartFormDataContent Form(string? deviceId, byte[]? zip, bool chunked = false)
     {
         var form = new MultipartFormDataContent();
         if (deviceId is not null)

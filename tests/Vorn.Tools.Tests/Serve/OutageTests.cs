@@ -33,12 +33,67 @@ public sealed class OutageTests
         }
         await served.Server.BringUpAsync();
 
-        // A timed outage ends by itself. Short: while the port is free, another program may take it.
+        // A timed outage ends by itself.
         var outage = await served.Server.GoDownAsync(TimeSpan.FromMilliseconds(200), mode);
         await outage.Ended.WaitAsync(TimeSpan.FromSeconds(10), Cancel);
         Assert.False(served.Server.IsDown);
         Assert.Equal(bytes, await ServedFolder.Http.GetByteArrayAsync(url, Cancel));
         Assert.StartsWith(served.Server.BaseUrl, url, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("0.0.0.0")]
+    public async Task ARefusingOutageKeepsItsPortFromOtherPrograms(string otherAddress)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var bytes = served.Write("file.bin", 100);
+        var port = served.Server.BaseUri.Port;
+
+        await served.Server.GoDownAsync(Timeout.InfiniteTimeSpan, OutageMode.Refuse);
+
+        // .NET asks to reuse the address on every bind (SO_REUSEADDR), as most servers do.
+        using (var other = new TcpListener(IPAddress.Parse(otherAddress), port))
+        {
+            var taken = Assert.Throws<SocketException>(() => other.Start());
+            Assert.Equal(SocketError.AddressAlreadyInUse, taken.SocketErrorCode);
+        }
+        using (var client = new TcpClient())
+        {
+            var refused = await Assert.ThrowsAsync<SocketException>(() => client.ConnectAsync(IPAddress.Loopback, port, Cancel).AsTask());
+            Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+        }
+        await served.Server.BringUpAsync();
+
+        Assert.Equal(bytes, await ServedFolder.Http.GetByteArrayAsync(served.Url("file.bin"), Cancel));
+        using var again = new TcpListener(IPAddress.Loopback, port);
+        Assert.Equal(SocketError.AddressAlreadyInUse, Assert.Throws<SocketException>(() => again.Start()).SocketErrorCode);
+    }
+
+    [Theory]
+    [InlineData("a plain listener")]
+    [InlineData("a content server")]
+    [InlineData("a content server that is down")]
+    public async Task NoServerStartsOnAPortInUse(string occupant)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        int port;
+        if (occupant == "a plain listener")
+        {
+            listener.Start();
+            port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        }
+        else
+        {
+            port = served.Server.BaseUri.Port;
+            if (occupant.EndsWith("down", StringComparison.Ordinal))
+                await served.Server.GoDownAsync(Timeout.InfiniteTimeSpan, OutageMode.Refuse);
+        }
+
+        // The port is shared with the outage's placeholder only, never with a second server.
+        var error = await Assert.ThrowsAsync<ContentServerException>(() => ContentServer.StartAsync(new ContentServerOptions { Root = served.Root, Port = port }, Cancel));
+        Assert.Equal("cannot listen on 127.0.0.1:" + port + ": Address already in use", error.Message);
     }
 
     [Theory]

@@ -7,6 +7,7 @@ local Const = Streaming.Const
 local Streaming = Streaming.Streaming
 local BootUI = Boot.BootUI
 local PopupSel = { [0] = "None", [1] = "LEFT", [2] = "RIGHT" }
+local audio = require("game.audio_demo")
 
 local update = {}
 
@@ -48,7 +49,7 @@ local function ask(packs, total)
   local names = table.concat(packs, "、")
   coroutine.yield(BootUI.ShowPopUpTwoAwait("发现新内容",
     "发现新内容，是否下载？\n内容包 [color=#e3b04b]" .. names .. "[/color]，共 " .. kib(total) .. "\n下载后即可开启新的章节。",
-    "稍后", "下载", function(sel) answer = sel end))
+    "稍后", "下载", function(sel) audio.click() answer = sel end))
   EngineLog.Info("[demo] popup answered " .. (PopupSel[answer] or tostring(answer)))
   return answer == 2
 end

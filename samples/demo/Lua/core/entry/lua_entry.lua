@@ -7,6 +7,7 @@ local ScriptRoutine = ScriptRoutineExtension
 local clock = require("Game.Clock")
 local update = require("Game.Update")
 local screen = require("Game.Screen")
+require("Game.Debug_panel")
 
 local entry = {}
 
@@ -73,6 +74,7 @@ function main()
   EngineLog.Info("[demo] version " .. describe_version())
   entry.asset_request = load_demo_asset()
   clock.reset()
+  require("game.audio_demo").start()
   -- The flow runs on the entry's own component, so it ends with the VM on a reload.
   local host = GameObject.Find("LuaEntry"):GetComponent("LuaEntry")
   ScriptRoutine.StartScriptRoutine(host, run_flow)

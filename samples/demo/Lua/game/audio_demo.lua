@@ -1,0 +1,107 @@
+-- The demo's sound, from the banks Init and Demo of the installed content: music from the start in
+-- the state Menu, a click for every button, and on the game screen the music in the state Game with
+-- the ambience, whose volume (the parameter Ambience_Volume) the Up and Down keys change. The start
+-- button turns the music between its two states. Without the banks in the content it stays silent.
+local EngineLog = Vorn.Engine.EngineLog
+local GameObject = Vorn.Engine.GameObject
+local Input = Vorn.Engine.Input
+local Key = Vorn.Engine.Key
+local Const = Streaming.Const
+local UIRoot = Vorn.UI.UIRoot
+
+local audio = {}
+
+-- The demo's content builds its banks for the desktop (content.json); naming their folder lets a
+-- run that simulates a phone find them too.
+audio.BANKS = Const.INSTALL_DIR .. "Audio/GeneratedSoundBanks/Desktop/"
+audio.BUTTONS = { "btn_quest", "btn_bag", "btn_codex", "btn_start" }
+audio.VOLUME_STEP = 10
+audio.VOLUME_GLIDE_MS = 300
+
+local ids, source
+local ambience = 80
+local music_state = "Menu"
+
+local function post(event)
+  return WwiseWrapper.PostEvent(ids.events[event], source, SoundCallbackType.None, nil)
+end
+
+local function set_music(state)
+  music_state = state
+  post("Music_To_" .. state)
+  EngineLog.Info("[demo] sound: music in the state " .. state)
+end
+
+-- Every button of the game screen clicks; the start button also turns the music.
+local function hook_buttons(screen)
+  for _, name in ipairs(audio.BUTTONS) do
+    local child = screen:GetChild(name)
+    local button = child and child.AsButton
+    if button ~= nil then
+      button.OnClick:Add(function()
+        audio.click()
+        if name == "btn_start" then
+          set_music(music_state == "Game" and "Menu" or "Game")
+        end
+      end)
+    end
+  end
+end
+
+local function change_ambience(step)
+  ambience = math.max(0, math.min(100, ambience + step))
+  WwiseWrapper.SetRTPCValue(ids.parameters.Ambience_Volume, ambience, source, audio.VOLUME_GLIDE_MS, Vorn.Audio.FadeCurve.Linear, false)
+  EngineLog.Info(string.format("[demo] sound: ambience volume %d", ambience))
+end
+
+-- Waits for the game screen, then gives it its sound and follows the keys.
+local function run()
+  local screen = UIRoot.Instance:GetChild("MainScreen")
+  while screen == nil do
+    coroutine.yield()
+    screen = UIRoot.Instance:GetChild("MainScreen")
+  end
+  hook_buttons(screen)
+  set_music("Game")
+  post("Play_Ambience")
+  local ok, value = WwiseWrapper.GetRTPCValue(source, "Ambience_Volume", 0)
+  ambience = ok and value or ambience
+  EngineLog.Info(string.format("[demo] sound: ambience at volume %d (Up and Down change it)", ambience))
+  while not source.IsDestroyed do
+    if Input.GetKeyDown(Key.Up) then
+      change_ambience(audio.VOLUME_STEP)
+    elseif Input.GetKeyDown(Key.Down) then
+      change_ambience(-audio.VOLUME_STEP)
+    end
+    coroutine.yield()
+  end
+end
+
+-- Loads the banks and starts the music; the game screen's sound follows by itself.
+function audio.start()
+  if not IOEx.ExistFile(audio.BANKS .. "Init.vbank") then
+    EngineLog.Warning("[demo] this content has no sound banks (" .. audio.BANKS .. "); the demo runs silent")
+    return
+  end
+  ids = require("game.audio_ids")
+  WwiseWrapper.AddExternalPath()
+  WwiseWrapper.AddBasePath(audio.BANKS)
+  WwiseWrapper.LoadInitBank(false)
+  WwiseWrapper.LoadBank("Demo", false, false)
+  source = GameObject.New("DemoSound")
+  WwiseWrapper.AddAudioListener(source)
+  WwiseWrapper.AddGameObj(source)
+  post("Play_Music")
+  EngineLog.Info("[demo] sound: music in the state " .. music_state)
+  local host = GameObject.Find("LuaEntry"):GetComponent("LuaEntry")
+  ScriptRoutineExtension.StartScriptRoutine(host, run)
+end
+
+-- A button's click; nothing while the demo runs silent.
+function audio.click()
+  if source ~= nil then
+    post("Play_Click")
+  end
+end
+
+return audio
