@@ -5,7 +5,7 @@ namespace Vorn.Engine;
 /// <summary>Smoothing steps that follow a moving goal without springing past it.</summary>
 public static class Damping
 {
-    /// <summary>The shortest smoothing time used: anything shorter (0, negative, NaN) follows at once.</summary>
+    /// <summary>The shortest smoothing time: anything shorter (0, negative, NaN) reaches the target in the step.</summary>
     public const float MinimumSmoothTime = 1e-4f;
 
     /// <summary>
@@ -21,7 +21,11 @@ public static class Damping
     {
         if (!(deltaTime > 0))
             return current;
-        smoothTime = smoothTime > MinimumSmoothTime ? smoothTime : MinimumSmoothTime;
+        if (!(smoothTime >= MinimumSmoothTime))
+        {
+            velocity = Vector3.Zero;
+            return target;
+        }
         var omega = 2f / smoothTime;
         var x = omega * deltaTime;
         var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);

@@ -283,7 +283,7 @@ public sealed class StoryMapCamera : Behaviour
         if (!_warnedSmoothTime)
             StoryMapSupport.Warn(Name + ": FollowSmoothTime is " + FollowSmoothTime + "; it must be above 0 seconds. The camera follows its target at once.");
         _warnedSmoothTime = true;
-        return Damping.MinimumSmoothTime;
+        return 0;
     }
 
     /// <summary>Read at each use, so that a zoom of the camera's field of view is seen at once.</summary>
