@@ -26,7 +26,7 @@ public sealed class StoryMapAreaConstraint
         _cornner = size / 2;
         if (size.X <= 0 || size.Y <= 0)
             StoryMapSupport.Warn("The area box " + box.Name + " has a zero size (" + size.X + " × " + size.Y
-                + "): nothing fits inside it, so every view kept in it is centred on it. Give the box a width and a height.");
+                + "): no view fits inside it, so a camera kept in it is pushed about by its point. Give the box a width and a height.");
     }
 
     public Transform GetTransform() => _transform;
@@ -45,7 +45,7 @@ public sealed class StoryMapAreaConstraint
     /// Whether the rectangle from <paramref name="rectOrigin"/> (lower left) to
     /// <paramref name="rectCornner"/> (upper right) lies in the area; otherwise the move (z = 0) that
     /// brings each side that sticks out back to the area's edge. A rectangle wider or taller than the
-    /// area gets both corrections of that axis added, which centres it on the area.
+    /// area gets both corrections of that axis added.
     /// </summary>
     public bool CheckRectInArea(Vector2 rectOrigin, Vector2 rectCornner, out Vector3 correctDelta)
     {
