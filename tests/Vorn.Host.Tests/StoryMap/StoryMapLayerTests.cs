@@ -70,4 +70,23 @@ public sealed class StoryMapLayerTests
 
         Assert.True(MathF.Abs(Quaternion.Dot(camera.Rotation, standing[1].Transform.Rotation)) > 0.9999f);
     }
+
+    [Fact]
+    public void A_sprite_standing_on_a_lower_sprite_faces_the_camera_too()
+    {
+        using var scene = new StoryMapScene(setUp: c => c.CameraEuler = new Vector3(-40, 10, 0));
+        var (_, sprites) = Group(scene, StoryMapLayer.LayerDefine.Object, (0, 0));
+        var rider = new GameObject(scene.World, "rider");
+        rider.Transform.SetParent(sprites[0].Transform);
+        rider.Transform.Position = new Vector3(0, 5, 0);
+        var riderSprite = rider.AddComponent<SpriteRenderer>();
+
+        scene.Host.Step(2);
+
+        // Drawn first (higher up the map), but turned after the sprite it stands on.
+        Assert.Equal(0, riderSprite.SortingOrder);
+        var camera = scene.CameraObject.Transform.Rotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(camera, sprites[0].Transform.Rotation)) > 0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(camera, rider.Transform.Rotation)) > 0.9999f);
+    }
 }

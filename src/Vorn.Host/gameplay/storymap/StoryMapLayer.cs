@@ -31,6 +31,10 @@ public sealed class StoryMapLayer : Behaviour
     // The elements' transforms side by side, so the frame's turn walks one array.
     private Transform[] _transforms = [];
 
+    // Reused by each ordering: the height of each element with its place in the list.
+    private HeightKey[] _keys = [];
+    private ElementInfo[] _sorted = [];
+
     /// <summary>One renderer of the group.</summary>
     private sealed class ElementInfo(GameObject gameObject, Drawable renderer)
     {
@@ -39,6 +43,12 @@ public sealed class StoryMapLayer : Behaviour
         public Drawable renderer { get; } = renderer;
 
         public Transform transform { get; } = gameObject.Transform;
+    }
+
+    /// <summary>Highest first; equal heights keep hierarchy order, so the result does not depend on the sort.</summary>
+    private readonly record struct HeightKey(float Y, int Index) : IComparable<HeightKey>
+    {
+        public int CompareTo(HeightKey other) => Y != other.Y ? other.Y.CompareTo(Y) : Index.CompareTo(other.Index);
     }
 
     public static int GetBaseSortingOrder(LayerDefine layer) => layer switch
@@ -55,6 +65,12 @@ public sealed class StoryMapLayer : Behaviour
     {
         _objectInfoList.Clear();
         Collect(Transform);
+        _keys = new HeightKey[_objectInfoList.Count];
+        _sorted = new ElementInfo[_objectInfoList.Count];
+        // Facing walks hierarchy order (parents before children), whatever the draw order becomes.
+        _transforms = new Transform[_objectInfoList.Count];
+        for (var i = 0; i < _transforms.Length; i++)
+            _transforms[i] = _objectInfoList[i].transform;
         if (Layer == LayerDefine.Ground)
         {
             foreach (var element in _objectInfoList)
@@ -62,28 +78,34 @@ public sealed class StoryMapLayer : Behaviour
         }
         else
         {
-            // Highest first; equal heights keep hierarchy order, so the result does not depend on the sort.
-            var order = new List<(float Y, int Index, ElementInfo Element)>(_objectInfoList.Count);
-            for (var i = 0; i < _objectInfoList.Count; i++)
-                order.Add((_objectInfoList[i].transform.Position.Y, i, _objectInfoList[i]));
-            order.Sort(static (a, b) => a.Y != b.Y ? b.Y.CompareTo(a.Y) : a.Index.CompareTo(b.Index));
-            var sortingOrder = GetBaseSortingOrder(Layer);
-            for (var i = 0; i < order.Count; i++)
-            {
-                _objectInfoList[i] = order[i].Element;
-                _objectInfoList[i].renderer.SortingOrder = sortingOrder + i;
-            }
+            OrderByHeight();
         }
-        _transforms = new Transform[_objectInfoList.Count];
-        for (var i = 0; i < _transforms.Length; i++)
-            _transforms[i] = _objectInfoList[i].transform;
     }
 
     /// <summary>After every script and the camera have moved, before the frame is drawn.</summary>
-    protected override void OnPreRender()
+    protected override void OnPreRender() => FaceCamera();
+
+    /// <summary>Turns the standing sprites to the camera's rotation (the ground lies flat).</summary>
+    internal void FaceCamera()
     {
         if (Layer != LayerDefine.Ground && Camera.IsAlive())
             SpriteFacing.Face(_transforms, Camera.Transform.Rotation);
+    }
+
+    /// <summary>Sorts the elements by height, highest first, and numbers their draw orders from the layer's base.</summary>
+    internal void OrderByHeight()
+    {
+        for (var i = 0; i < _keys.Length; i++)
+            _keys[i] = new HeightKey(_objectInfoList[i].transform.Position.Y, i);
+        Array.Sort(_keys);
+        for (var i = 0; i < _keys.Length; i++)
+            _sorted[i] = _objectInfoList[_keys[i].Index];
+        var sortingOrder = GetBaseSortingOrder(Layer);
+        for (var i = 0; i < _sorted.Length; i++)
+        {
+            _objectInfoList[i] = _sorted[i];
+            _sorted[i].renderer.SortingOrder = sortingOrder + i;
+        }
     }
 
     /// <summary>Every transform below <paramref name="transform"/> and itself, parents before children, with its object's renderer.</summary>
