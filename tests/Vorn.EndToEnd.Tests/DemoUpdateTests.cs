@@ -1,9 +1,4 @@
-using Boot;
-using Vorn.ContentServing;
 using Vorn.Engine;
-using Vorn.Player;
-using Vorn.Tools.Cli;
-using Vorn.Tools.Commands;
 using Xunit;
 
 namespace Vorn.EndToEnd.Tests;

@@ -3,7 +3,8 @@
 -- walks where the player clicks, or is steered with the keypad (4 6 8 2), a pad's left stick or its
 -- d-pad through VornInputManager; dragging with the mouse pans the camera (H J K L pan too, through
 -- the character's component); the camera follows the area the character stands in, or the
--- character between areas. At the well the sparkle plays. Requiring the module starts it, as a
+-- character between areas. At the well the sparkle plays. Footsteps sound on grass or stone through
+-- the sound's switch Ground, and the music goes to its state Game on entering the map. Requiring the module starts it, as a
 -- script routine on the Lua entry's component, so it ends with the VM on a reload.
 local EngineLog = Vorn.Engine.EngineLog
 local GameObject = Vorn.Engine.GameObject
@@ -17,6 +18,7 @@ local UIRoot = Vorn.UI.UIRoot
 local Streaming = Streaming.Streaming
 local Input, Def, Dir = VornInputManager, VornInputDef, VornInputDir
 local walk = require("game.storymap_walk")
+local audio = require("game.audio_demo")
 
 local map = {}
 
@@ -26,6 +28,8 @@ map.AUTO_OPEN_SECONDS = 4
 -- A press that moves less than this (pixels) before it is let go is a click, not a drag.
 map.CLICK_SLOP = 6
 map.WELL_RADIUS = 1.2
+-- World units walked between two footsteps.
+map.STRIDE = 1.1
 
 local function wait_for(done)
   while not done() do
@@ -126,11 +130,14 @@ local function run()
   screen.Visible = false
   bind_steering()
   EngineLog.Info("[demo] entered the story map: " .. map.TEMPLATE)
+  audio.music("Game")
   map.scene, map.request = scene, request
 
   local pointer = {}
   local following = nil
   local at_well = false
+  local last = scene.role.Transform.Position
+  local walked = 0
   while not root.IsDestroyed do
     pointer_step(pointer, scene)
     local x, y = Input.GetDirValue(Dir.Dir1)
@@ -145,6 +152,14 @@ local function run()
       walk.celebrate(scene)
     end
     at_well = near
+    -- Footsteps on grass in the meadow (west), on stone in the village.
+    local here = scene.role.Transform.Position
+    walked = walked + Vector3.Distance(here, last)
+    last = here
+    if walked >= map.STRIDE then
+      walked = walked - map.STRIDE
+      audio.footstep(here.X < 0 and "Grass" or "Stone")
+    end
     coroutine.yield()
   end
 end
