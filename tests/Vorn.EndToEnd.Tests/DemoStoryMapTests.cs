@@ -6,8 +6,8 @@ using Xunit;
 namespace Vorn.EndToEnd.Tests;
 
 /// <summary>
-/// The demo's story map played headless with scripted input: it opens by itself after the first
-/// screen; a held keypad key steers the character from the meadow into the village and the camera
+/// The demo's story map played headless with scripted input: the first screen's start button opens
+/// it; a held keypad key steers the character from the meadow into the village and the camera
 /// follows each area; a click walks the character to the well, where the sparkle plays; a drag and
 /// the L key pan the camera.
 /// </summary>
@@ -18,7 +18,10 @@ public sealed class DemoStoryMapTests
     {
         await using var demo = await DemoSession.StartAsync();
         var host = demo.Host;
-        host.RunUntil(() => demo.Has("[demo] entered the story map") || demo.Has("wrong result"), TimeSpan.FromSeconds(60));
+        host.RunUntil(() => demo.Has("[demo] game screen shown") || demo.Has("wrong result"), TimeSpan.FromSeconds(60));
+        host.World.MakeCurrent();
+        Vorn.UI.UIRoot.Instance.GetChild("MainScreen")!.AsComponent!.GetChild("btn_start")!.AsButton!.FireClick();
+        host.RunUntil(() => demo.Has("[demo] entered the story map"), TimeSpan.FromSeconds(10));
         Assert.True(demo.Has("[demo] entered the story map"), demo.Log);
         host.World.MakeCurrent();
         var map = GameObject.Find("StoryMap")!.Transform;

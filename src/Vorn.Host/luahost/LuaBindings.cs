@@ -27,6 +27,11 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Boot.BootUI), "ShowMain", "HideMain", "ClearMainAllContent", "SetMainContent", "TweenMainProgress", "WaitTweenMainProgress", "SetMainProgress", "SetMainVersionText", "ShowPopUpTwoAwait", "ShowPopUpSingleAwait")]
 [assembly: LuaBind(typeof(SafeAreaAnchor), "New", "RequestSafeAreaInfo", "leftWidthOffset", "rightWidthOffset")]
 [assembly: LuaBind(typeof(Streaming.AssetPackDetail), "name", "md5", "size", Name = "Streaming.AssetPackDetail")]
+[assembly: LuaBind(typeof(SpineOutline), "Enable", "Disable", "OulineColor", "OutlineWidth", "ThresholdEnd", "OutlineEnable")]
+[assembly: LuaBind(typeof(SpineFillHelper), "New", "IsValid", "SetFillBrightness", "SetFillTransparent", "SetFillHelper")]
+[assembly: LuaBind(typeof(SpineSegLooper), "SingleAnimStartLoop", "LoopStartFrame", "StartAnim", "LoopAnim", "TimeScale")]
+[assembly: LuaBind(typeof(BaseBehaviour), "Init", "GetLoopParticleSystems", "StopAll", "RestartAll", "SetAnimation", "getLength", "getRealLength", "SetColor")]
+[assembly: LuaBind(typeof(Effect), "IsStop", "StopByNature", "IsLoop", "SetSkew", "SetSpeed")]
 [assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
 [assembly: LuaBind(typeof(SoundCallbackType))]
 [assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]
@@ -40,7 +45,7 @@ using Vorn.Lua;
 // The UI classes the demo's game screen uses: create a component from a package, put it on the
 // root full-screen, fill its texts.
 [assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "AsButton")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "AsButton", "AsSlider")]
 [assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
 [assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
 [assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text")]
@@ -58,6 +63,8 @@ using Vorn.Lua;
 // What the demo's sound needs besides the audio facade: clicks of the screen's buttons.
 [assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick")]
 [assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add")]
+// The game screen's ambience slider: its range, its value, its changes and the keys' steps.
+[assembly: LuaBind(typeof(Vorn.UI.UISlider), "Value", "Min", "Max", "OnChanged", "StepBy")]
 
 // Developer tools.
 [assembly: LuaBind(typeof(CsUtil), "New", "DoCSGC", "SetRunningStText", "GetStatsInfo", "GetBranch", "OnProtoResponseCallback", "OnProtoRequestCallback", "PickCollider", "DoLuaString")]
@@ -67,6 +74,18 @@ using Vorn.Lua;
 
 // Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view.
 [assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKeyDown", Order = LuaBindOrder.Engine)]
+
+// Voice chat: the helper that installs the scripts' callbacks, and the voice SDK's classes scripts call directly.
+[assembly: LuaBind(typeof(GME.TencentSdkHelper), "New", "Clear", "SetOnRecordFileComplete", "SetOnUploadFileComplete", "SetOnDownloadFileComplete", "SetOnPlayFileComplete", "SetOnSpeechToTextComplete", "SetOnStreamingSpeechComplete")]
+[assembly: LuaBind(typeof(GME.VoiceContext), "GetInstance", "Init", "Uninit", "IsInitialized", "AppId", "OpenId", "GetPtt")]
+[assembly: LuaBind(typeof(GME.PushToTalk), "SetMaxMessageLength", "MaxMessageLength", "IsRecording", "IsPlaying", "StartRecording", "StartRecordingWithStreamingRecognition", "StopRecording", "CancelRecording", "UploadRecordedFile", "DownloadRecordedFile", "PlayRecordedFile", "StopPlayFile", "SpeechToText", "GetVoiceFileDuration")]
+[assembly: LuaBind(typeof(GME.VoiceResult))]
+[assembly: LuaDelegate(typeof(GME.RecordFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.UploadFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.DownloadFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.PlayFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.SpeechToTextCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.StreamingSpeechCompleteHandler))]
 
 // The story map: its camera and its character. Vectors cross as Vector3 (x and y of a swipe or a move).
 [assembly: LuaBind(typeof(StoryMap.StoryMapCamera), "MoveBySwipe", "Move", "ClearOperation", "HasAnyOperation", "UpdateFollowPosition", "SetFollowTarget", "Target", "ConstraintBox", "BaseCameraDistance", "CameraEuler", "FinalAngle", "FollowSmoothTime")]

@@ -1,11 +1,12 @@
--- The story map: after the first screen (its start button, or by itself after a short pause) the
--- map of the template assets/res/storymap/storymap.prefab opens in a tilted view. The character
--- walks where the player clicks, or is steered with the keypad (4 6 8 2), a pad's left stick or its
--- d-pad through VornInputManager; dragging with the mouse pans the camera (H J K L pan too, through
--- the character's component); the camera follows the area the character stands in, or the
--- character between areas. At the well the sparkle plays. Footsteps sound on grass or stone through
--- the sound's switch Ground, and the music goes to its state Game on entering the map. Requiring the module starts it, as a
--- script routine on the Lua entry's component, so it ends with the VM on a reload.
+-- The story map: the first screen's start button opens the map of the template
+-- assets/res/storymap/storymap.prefab in a tilted view. The character walks where the player
+-- clicks, or is steered with the keypad (4 6 8 2), a pad's left stick or its d-pad through
+-- VornInputManager; dragging with the mouse pans the camera (H J K L pan too, through the
+-- character's component); the camera follows the area the character stands in, or the character
+-- between areas. At the well the sparkle plays. Footsteps sound on grass or stone through the
+-- sound's switch Ground, and the music goes to its state Game on entering the map. Requiring the
+-- module starts it, as a script routine on the Lua entry's component, so it ends with the VM on a
+-- reload.
 local EngineLog = Vorn.Engine.EngineLog
 local GameObject = Vorn.Engine.GameObject
 local Time = Vorn.Engine.Time
@@ -24,7 +25,6 @@ local map = {}
 
 map.BUNDLE = "assetbundle/storymap.bundle"
 map.TEMPLATE = "assets/res/storymap/storymap.prefab"
-map.AUTO_OPEN_SECONDS = 4
 -- A press that moves less than this (pixels) before it is let go is a click, not a drag.
 map.CLICK_SLOP = 6
 map.WELL_RADIUS = 1.2
@@ -52,7 +52,7 @@ local function bind_steering()
   end
 end
 
--- The first screen's start button opens the map; so does waiting on that screen.
+-- Waits for the first screen and a press of its start button.
 local function wait_for_start()
   local screen = UIRoot.Instance:GetChild("MainScreen")
   wait_for(function()
@@ -64,8 +64,7 @@ local function wait_for_start()
   if start ~= nil and start.AsButton ~= nil then
     start.AsButton.OnClick:Add(function() pressed = true end)
   end
-  local until_time = Time.TimeSinceStart + map.AUTO_OPEN_SECONDS
-  wait_for(function() return pressed or Time.TimeSinceStart >= until_time end)
+  wait_for(function() return pressed end)
   return screen
 end
 
