@@ -9,18 +9,19 @@ using Xunit;
 namespace Vorn.EndToEnd.Tests;
 
 /// <summary>
-/// The demo built into a temporary folder, served on loopback and booted headless on the manual
-/// clock with the popup auto-answer, as a headless player run does.
+/// The demo built into a temporary folder and served on loopback; <see cref="Boot"/> boots it
+/// headless on the manual clock with the popup auto-answer, as a headless player run does.
 /// </summary>
 internal sealed class DemoSession : IAsyncDisposable
 {
-    private DemoSession(string temp, string set, string persistent, ContentServer server, HeadlessHost host)
+    private HeadlessHost? _host;
+
+    private DemoSession(string temp, string set, string persistent, ContentServer server)
     {
         Temp = temp;
         Set = set;
         Persistent = persistent;
         Server = server;
-        Host = host;
     }
 
     public string Temp { get; }
@@ -32,7 +33,7 @@ internal sealed class DemoSession : IAsyncDisposable
 
     public ContentServer Server { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _host ?? throw new InvalidOperationException("Boot the demo first.");
 
     public static async Task<DemoSession> StartAsync()
     {
@@ -43,9 +44,14 @@ internal sealed class DemoSession : IAsyncDisposable
         var server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(set, "server") }, TestContext.Current.CancellationToken);
         var persistent = Directory.CreateDirectory(Path.Combine(temp, "persistent")).FullName;
         await File.WriteAllTextAsync(Path.Combine(persistent, "MyBootConfig.json"), "{\"url\":\"" + server.UrlOf("boot_config.json") + "\"}", TestContext.Current.CancellationToken);
+        return new DemoSession(temp, set, persistent, server);
+    }
 
-        var host = new HeadlessHost(new AppSettings { StreamingAssetsPath = Path.Combine(set, "StreamingAssets"), PersistentDataPath = persistent });
-        var world = host.World;
+    /// <summary>Boots the demo in a headless world of this thread; frames are the caller's to run.</summary>
+    public HeadlessHost Boot()
+    {
+        _host = new HeadlessHost(new AppSettings { StreamingAssetsPath = Path.Combine(Set, "StreamingAssets"), PersistentDataPath = Persistent });
+        var world = _host.World;
         BootPackage.Register(world);
         Bootstrap.RegisterBootScene(world);
         GameScene.Register(world);
@@ -53,7 +59,7 @@ internal sealed class DemoSession : IAsyncDisposable
         robot.AddComponent<PopUpAutoAnswer>();
         GameObject.KeepAcrossSceneLoads(robot);
         world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
-        return new DemoSession(temp, set, persistent, server, host);
+        return _host;
     }
 
     public bool Has(string start) => Host.Log.Messages.Any(m => m.Text.StartsWith(start, StringComparison.Ordinal));
@@ -62,7 +68,7 @@ internal sealed class DemoSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
+        _host?.Dispose();
         await Server.DisposeAsync();
         try
         {

@@ -17,7 +17,7 @@ public sealed class DemoStoryMapTests
     public async Task The_character_walks_and_is_steered_between_the_areas_and_the_camera_follows()
     {
         await using var demo = await DemoSession.StartAsync();
-        var host = demo.Host;
+        var host = demo.Boot();
         host.RunUntil(() => demo.Has("[demo] game screen shown") || demo.Has("wrong result"), TimeSpan.FromSeconds(60));
         host.World.MakeCurrent();
         Vorn.UI.UIRoot.Instance.GetChild("MainScreen")!.AsComponent!.GetChild("btn_start")!.AsButton!.FireClick();

@@ -16,7 +16,7 @@ public sealed class DemoUpdateTests
     public async Task TheDemoDownloadsTheServerPackThroughThePopupAndShowsTheGameScreen()
     {
         await using var demo = await DemoSession.StartAsync();
-        var (host, server, set, persistent) = (demo.Host, demo.Server, demo.Set, demo.Persistent);
+        var (host, server, set, persistent) = (demo.Boot(), demo.Server, demo.Set, demo.Persistent);
         var world = host.World;
 
         // The download is capped at about 224 KiB/s in real time, so it takes about 3 s of wall clock.
