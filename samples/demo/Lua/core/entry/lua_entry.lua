@@ -9,6 +9,7 @@ local update = require("Game.Update")
 local screen = require("Game.Screen")
 require("Game.Debug_panel")
 require("game.storymap_demo")
+require("Game.ScreenFx_Demo")
 require("game.voice_demo")
 
 local entry = {}
