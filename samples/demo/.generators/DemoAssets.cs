@@ -405,7 +405,8 @@ internal static class StoryMapAssets
             ["type"] = "StoryMapRole", ["camera"] = "Camera", ["speed"] = 5, ["areas"] = new JsonArray("Areas/Meadow", "Areas/Village"),
         });
         var camera = Node("Camera", 0, 0,
-            new JsonObject { ["type"] = "Camera", ["fieldOfView"] = 40, ["isMain"] = true, ["backgroundColor"] = new JsonArray(0.55, 0.75, 0.9, 1) },
+            // After the game scene's main camera (depth 0), which draws the UI: the map covers it.
+            new JsonObject { ["type"] = "Camera", ["fieldOfView"] = 40, ["depth"] = 1, ["backgroundColor"] = new JsonArray(0.55, 0.75, 0.9, 1) },
             new JsonObject
             {
                 ["type"] = "StoryMapCamera", ["constraintBox"] = "Bounds", ["baseCameraDistance"] = 19,
