@@ -203,7 +203,7 @@ public sealed class PushToTalk
         _recording = null;
         _context.Delivery.Cancel(recording);
         var path = recording.ScriptPath;
-        var result = VoiceFiles.Write(recording.FullPath, VoiceWav.Silence(milliseconds));
+        var result = VoiceFiles.Write(recording.FullPath, VoiceWav.Tone(milliseconds));
         if (!recording.Streaming)
         {
             _context.Delivery.NextFrame(() => Raise(RecordFileComplete, h => h((int)result, path)));

@@ -41,7 +41,7 @@ public sealed class TransferTests : IDisposable
         {
             // A valid header in front of one byte more than the limit.
             using var file = File.Create(path);
-            file.Write(VoiceWav.Silence(0));
+            file.Write(VoiceWav.Tone(0));
             file.SetLength(PushToTalk.MaxFileBytes + 1);
         }
 
