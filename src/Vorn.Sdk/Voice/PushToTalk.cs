@@ -32,7 +32,13 @@ public sealed class PushToTalk
 
     private sealed record Recording(string ScriptPath, string FullPath, double StartedAt, bool Streaming);
 
-    private sealed record Playing(string ScriptPath);
+    /// <summary>A file playing: through the game's sound when it has a speaker, else on a timer.</summary>
+    private sealed class Playing(string scriptPath)
+    {
+        public string ScriptPath { get; } = scriptPath;
+
+        public IDisposable? Sound { get; set; }
+    }
 
     public event RecordFileCompleteHandler? RecordFileComplete;
     public event UploadFileCompleteHandler? UploadFileComplete;
@@ -124,7 +130,7 @@ public sealed class PushToTalk
         if (!Ready(nameof(PlayRecordedFile), out var code) || !Resolve(nameof(PlayRecordedFile), filePath, out var fullPath, out code))
             return code;
         StopPlaying();
-        var result = VoiceFiles.Read(fullPath, MaxFileBytes, out _, out var milliseconds);
+        var result = VoiceFiles.Read(fullPath, MaxFileBytes, out var bytes, out var milliseconds);
         Report(nameof(PlayRecordedFile), result, filePath);
         if (result != VoiceResult.Ok)
         {
@@ -133,12 +139,19 @@ public sealed class PushToTalk
         }
         var playing = new Playing(filePath);
         _playing = playing;
-        _context.Delivery.After(milliseconds / 1000.0, playing, () =>
-        {
-            _playing = null;
-            Raise(PlayFileComplete, h => h(Ok, filePath));
-        });
+        playing.Sound = _context.Platform.Speaker?.Play(bytes, () => _context.Delivery.Soon(() => Played(playing)));
+        if (playing.Sound is null)
+            _context.Delivery.After(milliseconds / 1000.0, playing, () => Played(playing));
         return Ok;
+    }
+
+    /// <summary>The file played to its end, unless it was stopped or replaced since.</summary>
+    private void Played(Playing playing)
+    {
+        if (_playing != playing)
+            return;
+        _playing = null;
+        Raise(PlayFileComplete, h => h(Ok, playing.ScriptPath));
     }
 
     /// <summary>Stops the file playing, whose event then carries <see cref="VoiceResult.Stopped"/>; nothing when none plays.</summary>
@@ -176,6 +189,7 @@ public sealed class PushToTalk
     internal void Reset()
     {
         _recording = null;
+        _playing?.Sound?.Dispose();
         _playing = null;
     }
 
@@ -239,6 +253,7 @@ public sealed class PushToTalk
         if (_playing is not { } playing)
             return;
         _playing = null;
+        playing.Sound?.Dispose();
         _context.Delivery.Cancel(playing);
         _context.Delivery.NextFrame(() => Raise(PlayFileComplete, h => h((int)VoiceResult.Stopped, playing.ScriptPath)));
     }

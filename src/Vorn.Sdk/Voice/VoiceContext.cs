@@ -32,6 +32,8 @@ public sealed class VoiceContext
 
     internal VoiceDelivery Delivery { get; }
 
+    internal VoicePlatform Platform => VoicePlatform.Of(World);
+
     private PushToTalk Ptt { get; }
 
     /// <summary>The push-to-talk interface's single instance (usable once the context is initialised).</summary>
