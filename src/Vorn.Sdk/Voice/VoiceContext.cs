@@ -14,6 +14,7 @@ public sealed class VoiceContext
         World = world;
         Files = new VoiceFiles(world);
         Delivery = new VoiceDelivery(world);
+        Server = new VoiceServer(VoicePlatform.Of(world));
         Ptt = new PushToTalk(this);
     }
 
@@ -34,6 +35,8 @@ public sealed class VoiceContext
 
     internal VoicePlatform Platform => VoicePlatform.Of(World);
 
+    internal VoiceServer Server { get; }
+
     private PushToTalk Ptt { get; }
 
     /// <summary>The push-to-talk interface's single instance (usable once the context is initialised).</summary>
@@ -53,11 +56,12 @@ public sealed class VoiceContext
         return (int)VoiceResult.Ok;
     }
 
-    /// <summary>Ends the session: a recording is dropped, playing stops, and no queued completion arrives.</summary>
+    /// <summary>Ends the session: a recording is dropped, playing and transfers stop, and no queued completion arrives.</summary>
     public int Uninit()
     {
         IsInitialized = false;
         Ptt.Reset();
+        Server.Cancel();
         Delivery.Clear();
         return (int)VoiceResult.Ok;
     }

@@ -69,7 +69,7 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(0, _w.Ptt.StartRecordingWithStreamingRecognition("s.wav"));
         _w.Frames(5);
         Assert.Equal(0, _w.Ptt.StopRecording());
-        _w.Frames();
+        _w.Await(1);
 
         var parts = Assert.Single(_w.Events).Split(' ', 5);
         Assert.Equal(["streaming", "0"], parts[..2]);
