@@ -42,13 +42,25 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.Audio.FadeCurve), Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Vorn.Audio.EventAction), Order = LuaBindOrder.Engine)]
 
+[assembly: LuaBind(typeof(ScreenBlurEffect), "EnableBlurRender", "DisabledBlurRender", "BlurSize", "BlurIteration", "BlurSpread", "BlurDownSample")]
+[assembly: LuaBind(typeof(BlurData), "New", "blurSize", "blurIteration", "blurDownSample", "blurSpread")]
+[assembly: LuaBind(typeof(BlurFilterFixed), "New", "Dispose", "Update", "downsample", "blurSpread", "blurIteration", "target")]
+[assembly: LuaDelegate(typeof(System.Action<Vorn.Engine.RenderTexture>))]
+
+// The screen effects' demo: the radial blur and the colour shift, which the scripts otherwise reach
+// through other classes, a captured texture to give back, and the keys it is driven by.
+[assembly: LuaBind(typeof(RadialBlur), "DoBlur", "EndBlur", "ForceEndBlur", "OverlapCount")]
+[assembly: LuaBind(typeof(Red2Orange), "Enabled", "Rate", "isSupported")]
+[assembly: LuaBind(typeof(Vorn.Engine.RenderTexture), "Width", "Height", "ReleaseTemporary")]
+
 // The UI classes the demo's game screen uses: create a component from a package, put it on the
 // root full-screen, fill its texts.
 [assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "AsButton", "AsSlider")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "SetSize", "SetPosition", "Center", "Dispose", "AsButton", "AsSlider")]
 [assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
 [assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
-[assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text")]
+[assembly: LuaBind(typeof(Vorn.UI.UITextField), "New", "Text", "FontSize", "Align", "VerticalAlign")]
+[assembly: LuaBind(typeof(Vorn.UI.UIImage), "New", "ExternalTexture")]
 [assembly: LuaBind(typeof(Vorn.UI.RelationType))]
 
 // Input: the game's actions and directions, and the codes scripts bind them to.
@@ -72,8 +84,9 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(BattleRoleStatusViewUtil), "New", "ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType")]
 [assembly: LuaBind(typeof(BattleRoleStatusView), "Toggle", "IsShown")]
 
-// Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view.
-[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKeyDown", Order = LuaBindOrder.Engine)]
+// Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view,
+// its screen effects are held or toggled.
+[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKey", "GetKeyDown", "GetKeyUp", Order = LuaBindOrder.Engine)]
 
 // Voice chat: the helper that installs the scripts' callbacks, and the voice SDK's classes scripts call directly.
 [assembly: LuaBind(typeof(GME.TencentSdkHelper), "New", "Clear", "SetOnRecordFileComplete", "SetOnUploadFileComplete", "SetOnDownloadFileComplete", "SetOnPlayFileComplete", "SetOnSpeechToTextComplete", "SetOnStreamingSpeechComplete")]
@@ -97,3 +110,13 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(EditorSupport.BarrierGateGround))]
 [assembly: LuaBind(typeof(EditorSupport.BarrierReflectGizmos))]
 [assembly: LuaBind(typeof(EditorSupport.BarrierTriggerGizmos), "IsSphere", "Size")]
+
+// The story map: its camera and its character. Vectors cross as Vector3 (x and y of a swipe or a move).
+[assembly: LuaBind(typeof(StoryMap.StoryMapCamera), "MoveBySwipe", "Move", "ClearOperation", "HasAnyOperation", "UpdateFollowPosition", "SetFollowTarget", "Target", "ConstraintBox", "BaseCameraDistance", "CameraEuler", "FinalAngle", "FollowSmoothTime")]
+[assembly: LuaBind(typeof(StoryMap.StoryMapRole), "SetSpeed", "SetPosition", "MoveToPosition", "BreakMoveToPosition", "Camera", "Speed", "AreaBoxList")]
+
+// The demo's story map: its template, the map camera's screen points and the mouse that walks and pans.
+[assembly: LuaBind(typeof(Vorn.Engine.ObjectTemplate), "Instantiate", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Engine.Camera), "ScreenToWorldPoint", "PixelWidth", "PixelHeight", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Engine.Pointer), "Position", "Delta", "GetButton", "GetButtonDown", "GetButtonUp", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Engine.MouseButton), Order = LuaBindOrder.Engine)]
