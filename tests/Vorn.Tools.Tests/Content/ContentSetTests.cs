@@ -20,6 +20,7 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         "assets/res/characters/walker.png\tassetbundle/characters.bundle",
         "assets/res/characters/walker.skel.json\tassetbundle/characters.bundle",
         "assets/res/effects/soft_dot.png\tassetbundle/effects.bundle",
+        "assets/res/effects/sparkles.prefab\tassetbundle/effects.bundle",
         "assets/res/shadervariants.shadervariants\tassetbundle/shader_collection.bundle",
         "assets/res/text/credits.txt\tassetbundle/text.bundle",
         "assets/res/text/items.json\tassetbundle/text.bundle",
@@ -176,7 +177,7 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         using var world = ContentRun.NewWorld();
         var pack = VornFilePacker.FromFile(Path.Combine(demo.StreamingAssets, "lua", "lua_base.pack"));
         Assert.NotNull(pack);
-        Assert.Equal(["core/entry/lua_entry.bytes", "game/audio_demo.bytes", "game/audio_ids.bytes", "game/clock.bytes", "game/debug_panel.bytes", "game/screen.bytes", "game/update.bytes"], pack.ListRecords()!.Select(r => r.Name));
+        Assert.Equal(["core/entry/lua_entry.bytes", "game/audio_demo.bytes", "game/audio_ids.bytes", "game/clock.bytes", "game/debug_panel.bytes", "game/effects_demo.bytes", "game/screen.bytes", "game/update.bytes"], pack.ListRecords()!.Select(r => r.Name));
         Assert.False(pack.HasExtData);
         Assert.Equal(File.ReadAllBytes(Path.Combine(ContentRun.DemoSource, "Lua", "core", "entry", "lua_entry.lua")), pack.GetFile("core/entry/lua_entry.bytes"));
         Assert.Contains("update", Encoding.UTF8.GetString(pack.GetFile("core/entry/lua_entry.bytes")!), StringComparison.Ordinal);
