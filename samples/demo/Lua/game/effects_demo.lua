@@ -100,7 +100,7 @@ local function spawn_character()
   skeleton.SkeletonDataAsset = data
   fx.hero = hero
   fx.outline = hero:AddComponent("SpineOutline")
-  fx.outline.OutlineWidth = 0.2
+  fx.outline.OutlineWidth = 0.4
   fx.flash = SpineFillHelper.New(hero)
   return true
 end
