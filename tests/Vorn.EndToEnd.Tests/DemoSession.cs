@@ -2,8 +2,6 @@ using Boot;
 using Vorn.ContentServing;
 using Vorn.Engine;
 using Vorn.Player;
-using Vorn.Tools.Cli;
-using Vorn.Tools.Commands;
 using Xunit;
 
 namespace Vorn.EndToEnd.Tests;
@@ -39,14 +37,9 @@ public sealed class DemoSession : IAsyncDisposable
     public static async Task<DemoSession> StartAsync()
     {
         var temp = new TempFolder();
-        var set = Path.Combine(temp.Path, "out");
-        var build = new StringWriter();
-        Assert.Equal(0, new ContentCommand().Run(["build", EmbeddedDemo.SourceFolder, set], new CliContext(build, build, Stream.Null)));
-        var server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(set, "server") }, TestContext.Current.CancellationToken);
-        var persistent = Directory.CreateDirectory(Path.Combine(temp.Path, "persistent")).FullName;
-        await File.WriteAllTextAsync(Path.Combine(persistent, "MyBootConfig.json"), "{\"url\":\"" + server.UrlOf("boot_config.json") + "\"}", TestContext.Current.CancellationToken);
+        var (server, set, streamingAssets, persistent) = await BuiltDemo.ServeAsync(temp);
 
-        var host = new HeadlessHost(new AppSettings { StreamingAssetsPath = Path.Combine(set, "StreamingAssets"), PersistentDataPath = persistent });
+        var host = new HeadlessHost(new AppSettings { StreamingAssetsPath = streamingAssets, PersistentDataPath = persistent });
         var world = host.World;
         BootPackage.Register(world);
         Bootstrap.RegisterBootScene(world);
@@ -103,21 +96,5 @@ public sealed class DemoSession : IAsyncDisposable
         Host.Dispose();
         await Server.DisposeAsync();
         _temp.Dispose();
-    }
-
-    private sealed class TempFolder : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("vorn-demo-").FullName;
-
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 }

@@ -85,13 +85,5 @@ public sealed class DemoEffectsWindowTests : IDisposable
         }
     }
 
-    private Png Shoot(RaylibBackend backend, string name)
-    {
-        var path = Path.Combine(_dir, name);
-        Assert.True(backend.Display.SaveScreenshot(path));
-        var keep = Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-            File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        return Png.Load(path);
-    }
+    private Png Shoot(RaylibBackend backend, string name) => Screenshots.Save(backend, _dir, name);
 }

@@ -12,9 +12,9 @@ local Time = Vorn.Engine.Time
 local Color = Vorn.Engine.Color
 local Vector3 = Vorn.Engine.Vector3
 local RenderTexture = Vorn.Engine.RenderTexture
-local UIRoot = Vorn.UI.UIRoot
 local Streaming = Streaming.Streaming
 local SkeletonDataAsset = Vorn.Skeleton.Engine.SkeletonDataAsset
+local screen = require("Game.Screen")
 
 local fx = {}
 
@@ -75,12 +75,12 @@ local function stage_camera(texture)
 end
 
 -- A loader on the screen showing the stage's texture.
-local function show_stage(screen, texture)
+local function show_stage(component, texture)
   local loader = GLoaderEx.New()
   loader.Name = "ldr_stage"
   loader:SetPosition(fx.STAGE.x, fx.STAGE.y)
   loader:SetSize(fx.STAGE.width, fx.STAGE.height)
-  screen:AddChild(loader)
+  component:AddChild(loader)
   loader:OnLoadExternalTextureFinish(texture)
 end
 
@@ -160,18 +160,14 @@ local function step_sparkles()
 end
 
 local function run()
-  local screen = UIRoot.Instance:GetChild("MainScreen")
-  while screen == nil do
-    coroutine.yield()
-    screen = UIRoot.Instance:GetChild("MainScreen")
-  end
+  wait_for(function() return screen.component ~= nil end)
   if not spawn_character() then
     return
   end
   spawn_sparkles()
   local texture = RenderTexture.New(fx.STAGE.width, fx.STAGE.height)
   fx.camera = stage_camera(texture)
-  show_stage(screen.AsComponent, texture)
+  show_stage(screen.component, texture)
   EngineLog.Info("[demo] effects: the walker idles (O outline, F flash, P stops the sparkles)")
   while not fx.hero.IsDestroyed do
     if Input.GetKeyDown(fx.OUTLINE_KEY) then
