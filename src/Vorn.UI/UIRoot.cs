@@ -12,6 +12,7 @@ public sealed class UIRoot : UIComponent
 {
     private readonly UIContext _context;
     private UIButton? _pressed;
+    private UISlider? _dragged;
 
     private UIRoot(UIContext context)
     {
@@ -34,6 +35,9 @@ public sealed class UIRoot : UIComponent
 
     /// <summary>The screen size the root last followed, in pixels.</summary>
     public (int Width, int Height) ScreenSize { get; private set; }
+
+    /// <summary>The camera component that draws the UI into its image instead of over the screen, if any (<see cref="UICamera"/>).</summary>
+    public UICamera? Camera { get; internal set; }
 
     /// <summary>Fits the design resolution to the screen by width or by height, now and whenever the window changes.</summary>
     public void SetContentScaleFactor(int designWidth, int designHeight, ScreenMatchMode mode)
@@ -74,6 +78,7 @@ public sealed class UIRoot : UIComponent
     internal void DisposeChildren()
     {
         _pressed = null;
+        _dragged = null;
         foreach (var child in Children.ToArray())
         {
             try
@@ -120,6 +125,21 @@ public sealed class UIRoot : UIComponent
             _pressed = ButtonOf(hit);
             if (_pressed is not null)
                 _pressed.IsPressed = true;
+            else if (hit is UISlider { Enabled: true } slider)
+            {
+                _dragged = slider;
+                slider.BeginDrag(slider.RootToLocal(point));
+            }
+        }
+        else if (_dragged is { IsShownOnRoot: true } held && input.MouseDelta != Vector2.Zero)
+        {
+            // Also on the frame of the release: where the mouse let go is where the grip stays.
+            held.DragTo(held.RootToLocal(point));
+        }
+        if (_dragged is { } dragged && (input.WasReleased(MouseButton.Left) || !dragged.IsShownOnRoot))
+        {
+            _dragged = null;
+            dragged.EndDrag();
         }
         if (input.WasReleased(MouseButton.Left) && _pressed is { } pressed)
         {
@@ -130,7 +150,14 @@ public sealed class UIRoot : UIComponent
         }
     }
 
+    /// <summary>Over the screen, unless a camera draws the UI this frame.</summary>
     private void Render(DrawList frame)
+    {
+        if (Camera is not { DrawsUI: true })
+            DrawInto(frame);
+    }
+
+    internal void DrawInto(DrawList frame)
     {
         if (IsDisplayed)
             DrawChildren(new UIDrawContext(frame, ContentScaleFactor, _context.Config), Vector2.Zero);

@@ -6,7 +6,7 @@ namespace Vorn.EndToEnd.Tests;
 
 /// <summary>
 /// The demo's character on the game screen, headless: the walker idling and the sparkles drawn by the
-/// scene camera into the stage texture the screen shows; O outlines it, F flashes it, P stops the
+/// scene camera into the stage texture the screen shows; E outlines it, F flashes it, X stops the
 /// sparkles by nature.
 /// </summary>
 public sealed class DemoEffectsTests
@@ -27,9 +27,10 @@ public sealed class DemoEffectsTests
         var idle = walker.AnimationState!.GetCurrent(0)!;
         Assert.Equal(("idle", true), (idle.Animation.Name, idle.Loop));
         Assert.True(idle.TrackTime > 0, "the idle plays");
-        var camera = Camera.Main!;
+        var camera = GameObject.Find("Stage Camera")!.GetComponent<Camera>()!;
         var stage = camera.TargetTexture!;
         Assert.True(camera.Orthographic);
+        Assert.Null(Camera.Main!.TargetTexture);
         var skeletonDraws = SkeletonDraws(host, stage);
         Assert.NotEmpty(skeletonDraws);
         // The outline is on the object from the start, switched off: its copies of the page material draw.
@@ -38,12 +39,12 @@ public sealed class DemoEffectsTests
         var sparkles = GameObject.Find("Sparkles")!.GetComponent<ParticleSystem>()!;
         Assert.True(sparkles.ParticleCount > 0, "the sparkles play");
 
-        // O: the outline's copies draw with the outline on; O again turns it off.
-        demo.Press(Key.O);
+        // E: the outline's copies draw with the outline on; E again turns it off.
+        demo.Press(Key.E);
         host.Step(3);
         var outlined = SkeletonDraws(host, stage);
         Assert.All(outlined, c => Assert.Equal((SkeletonShaders.Outline, 1), (c.Material!.ShaderName, c.Properties.GetInt("_EnableOutline"))));
-        demo.Press(Key.O);
+        demo.Press(Key.E);
         host.Step(3);
         Assert.All(SkeletonDraws(host, stage), c => Assert.Equal(0, c.Properties.GetInt("_EnableOutline")));
 
@@ -56,14 +57,14 @@ public sealed class DemoEffectsTests
         host.Step(30);
         Assert.All(SkeletonDraws(host, stage), c => Assert.Equal(0f, c.Properties.GetFloat("_FillPhase")));
 
-        // P: the sparkles end by nature: the live ones finish, then the effect's object goes.
-        demo.Press(Key.P);
+        // X: the sparkles end by nature: the live ones finish, then the effect's object goes.
+        demo.Press(Key.X);
         host.Step(2);
         Assert.False(sparkles.Main.Loop);
         host.RunUntil(() => sparkles.GameObject.IsDestroyed, TimeSpan.FromSeconds(10), maxFrames: 6 * 60);
         Assert.True(sparkles.GameObject.IsDestroyed, "the sparkles are gone\n" + demo.Log);
         demo.AssertInOrder(
-            "[demo] effects: the walker idles (O outline, F flash, P stops the sparkles)",
+            "[demo] effects: the walker idles (E outline, F flash, X stops the sparkles)",
             "[demo] effects: outline on",
             "[demo] effects: outline off",
             "[demo] effects: flash",

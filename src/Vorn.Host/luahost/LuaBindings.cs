@@ -45,13 +45,25 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.Audio.FadeCurve), Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Vorn.Audio.EventAction), Order = LuaBindOrder.Engine)]
 
+[assembly: LuaBind(typeof(ScreenBlurEffect), "EnableBlurRender", "DisabledBlurRender", "BlurSize", "BlurIteration", "BlurSpread", "BlurDownSample")]
+[assembly: LuaBind(typeof(BlurData), "New", "blurSize", "blurIteration", "blurDownSample", "blurSpread")]
+[assembly: LuaBind(typeof(BlurFilterFixed), "New", "Dispose", "Update", "downsample", "blurSpread", "blurIteration", "target")]
+[assembly: LuaDelegate(typeof(System.Action<Vorn.Engine.RenderTexture>))]
+
+// The screen effects' demo: the radial blur and the colour shift, which the scripts otherwise reach
+// through other classes, and the keys it is driven by (the captured texture's class, RenderTexture,
+// is bound with the engine's classes).
+[assembly: LuaBind(typeof(RadialBlur), "DoBlur", "EndBlur", "ForceEndBlur", "OverlapCount")]
+[assembly: LuaBind(typeof(Red2Orange), "Enabled", "Rate", "isSupported")]
+
 // The UI classes the demo's game screen uses: create a component from a package, put it on the
 // root full-screen, fill its texts.
 [assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "AsButton", "SetPosition", "SetSize")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "SetSize", "SetPosition", "Center", "Dispose", "AsButton", "AsSlider")]
 [assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
 [assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
-[assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text")]
+[assembly: LuaBind(typeof(Vorn.UI.UITextField), "New", "Text", "FontSize", "Align", "VerticalAlign")]
+[assembly: LuaBind(typeof(Vorn.UI.UIImage), "New", "ExternalTexture")]
 [assembly: LuaBind(typeof(Vorn.UI.RelationType))]
 
 // Input: the game's actions and directions, and the codes scripts bind them to.
@@ -66,6 +78,8 @@ using Vorn.Lua;
 // What the demo's sound needs besides the audio facade: clicks of the screen's buttons.
 [assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick")]
 [assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add")]
+// The game screen's ambience slider: its range, its value, its changes and the keys' steps.
+[assembly: LuaBind(typeof(Vorn.UI.UISlider), "Value", "Min", "Max", "OnChanged", "StepBy")]
 
 // Developer tools.
 [assembly: LuaBind(typeof(CsUtil), "New", "DoCSGC", "SetRunningStText", "GetStatsInfo", "GetBranch", "OnProtoResponseCallback", "OnProtoRequestCallback", "PickCollider", "DoLuaString")]
@@ -73,5 +87,29 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(BattleRoleStatusViewUtil), "New", "ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType")]
 [assembly: LuaBind(typeof(BattleRoleStatusView), "Toggle", "IsShown")]
 
-// Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view.
-[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKeyDown", Order = LuaBindOrder.Engine)]
+// Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view,
+// its screen effects are held or toggled.
+[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKey", "GetKeyDown", "GetKeyUp", Order = LuaBindOrder.Engine)]
+
+// Voice chat: the helper that installs the scripts' callbacks, and the voice SDK's classes scripts call directly.
+[assembly: LuaBind(typeof(GME.TencentSdkHelper), "New", "Clear", "SetOnRecordFileComplete", "SetOnUploadFileComplete", "SetOnDownloadFileComplete", "SetOnPlayFileComplete", "SetOnSpeechToTextComplete", "SetOnStreamingSpeechComplete")]
+[assembly: LuaBind(typeof(GME.VoiceContext), "GetInstance", "Init", "Uninit", "IsInitialized", "AppId", "OpenId", "GetPtt")]
+[assembly: LuaBind(typeof(GME.PushToTalk), "SetMaxMessageLength", "MaxMessageLength", "IsRecording", "IsPlaying", "StartRecording", "StartRecordingWithStreamingRecognition", "StopRecording", "CancelRecording", "UploadRecordedFile", "DownloadRecordedFile", "PlayRecordedFile", "StopPlayFile", "SpeechToText", "GetVoiceFileDuration")]
+[assembly: LuaBind(typeof(GME.VoiceResult))]
+[assembly: LuaDelegate(typeof(GME.RecordFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.UploadFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.DownloadFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.PlayFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.SpeechToTextCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.StreamingSpeechCompleteHandler))]
+
+// Editor support: the barrier trigger relay, the sound scripts' debug holder, the gacha timelines and the barrier markers.
+[assembly: LuaBind(typeof(AudioDebugMono), "update_show", "_use_list", "_pool_list")]
+[assembly: LuaBind(typeof(BarrierTriggerEventObj), "InitTriggerCallBack")]
+[assembly: LuaBind(typeof(Gacha.GachaPlayableCollector), "Idle", "Bloom")]
+[assembly: LuaBind(typeof(Vorn.Engine.TimelineAsset), "Duration", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(EditorSupport.BarrierCharacterGeneratorGizmos))]
+[assembly: LuaBind(typeof(EditorSupport.BarrierGateGizmos))]
+[assembly: LuaBind(typeof(EditorSupport.BarrierGateGround))]
+[assembly: LuaBind(typeof(EditorSupport.BarrierReflectGizmos))]
+[assembly: LuaBind(typeof(EditorSupport.BarrierTriggerGizmos), "IsSphere", "Size")]

@@ -1,8 +1,8 @@
 -- The game screen's character: the walker skeleton idling, with a looping effect of sparkles beside
--- it. O toggles its outline (SpineOutline), F flashes it white (SpineFillHelper), P stops the sparkles
+-- it. E toggles its outline (SpineOutline), F flashes it white (SpineFillHelper), X stops the sparkles
 -- by nature (Effect.StopByNature): they finish their lives, then the effect's object goes.
--- The scene's camera ("Main Camera", or one made here when the scene has none) draws the two into a
--- render texture that a loader shows on the screen, so the full-screen UI does not hide them.
+-- A camera of the module's own draws the two into a render texture that an image shows on the
+-- screen: the game screen is a full-screen UI, which would hide them in the scene.
 -- Requiring the module starts it, as a script routine on the Lua entry's component.
 local EngineLog = Vorn.Engine.EngineLog
 local GameObject = Vorn.Engine.GameObject
@@ -12,16 +12,17 @@ local Time = Vorn.Engine.Time
 local Color = Vorn.Engine.Color
 local Vector3 = Vorn.Engine.Vector3
 local RenderTexture = Vorn.Engine.RenderTexture
+local UIImage = Vorn.UI.UIImage
 local Streaming = Streaming.Streaming
 local SkeletonDataAsset = Vorn.Skeleton.Engine.SkeletonDataAsset
 local screen = require("Game.Screen")
 
 local fx = {}
 
-fx.OUTLINE_KEY = Key.O
+fx.OUTLINE_KEY = Key.E
 fx.FLASH_KEY = Key.F
-fx.STOP_KEY = Key.P
-fx.CAMERA = "Main Camera"
+fx.STOP_KEY = Key.X
+fx.CAMERA = "Stage Camera"
 fx.SKELETON = "assets/res/characters/walker.skel.json"
 fx.SPARKLES = "assets/res/effects/sparkles.prefab"
 fx.FLASH_PHASE = 0.85
@@ -57,31 +58,29 @@ local function load(key)
   return asset
 end
 
--- The scene's camera, drawing into the stage's texture: orthographic, the feet a little above the bottom.
+-- The stage's own camera, drawing into the stage's texture before the scene's cameras draw the
+-- screen: orthographic, the feet a little above the bottom, a transparent background. The scene's
+-- main camera is left as it is: it draws the screen, the UI included.
 local function stage_camera(texture)
-  local object = GameObject.Find(fx.CAMERA)
-  if object == nil then
-    object = GameObject.New(fx.CAMERA)
-    object:AddComponent("Camera").IsMain = true
-    EngineLog.Info("[demo] effects: the scene has no " .. fx.CAMERA .. "; made one")
-  end
-  local camera = object:GetComponent("Camera") or object:AddComponent("Camera")
+  local object = GameObject.New(fx.CAMERA)
+  object.Transform.Position = Vector3.New(0, fx.STAGE_HALF_HEIGHT - 0.1, -10)
+  local camera = object:AddComponent("Camera")
   camera.Orthographic = true
   camera.OrthographicSize = fx.STAGE_HALF_HEIGHT
   camera.BackgroundColor = Color.New(0, 0, 0, 0)
   camera.TargetTexture = texture
-  object.Transform.Position = Vector3.New(0, fx.STAGE_HALF_HEIGHT - 0.1, -10)
+  camera.Depth = -1
   return camera
 end
 
--- A loader on the screen showing the stage's texture.
+-- An image on the screen showing the stage's texture.
 local function show_stage(component, texture)
-  local loader = GLoaderEx.New()
-  loader.Name = "ldr_stage"
-  loader:SetPosition(fx.STAGE.x, fx.STAGE.y)
-  loader:SetSize(fx.STAGE.width, fx.STAGE.height)
-  component:AddChild(loader)
-  loader:OnLoadExternalTextureFinish(texture)
+  local image = UIImage.New()
+  image.Name = "img_stage"
+  image:SetPosition(fx.STAGE.x, fx.STAGE.y)
+  image:SetSize(fx.STAGE.width, fx.STAGE.height)
+  image.ExternalTexture = texture
+  component:AddChild(image)
 end
 
 local function spawn_character()
@@ -168,7 +167,7 @@ local function run()
   local texture = RenderTexture.New(fx.STAGE.width, fx.STAGE.height)
   fx.camera = stage_camera(texture)
   show_stage(screen.component, texture)
-  EngineLog.Info("[demo] effects: the walker idles (O outline, F flash, P stops the sparkles)")
+  EngineLog.Info("[demo] effects: the walker idles (E outline, F flash, X stops the sparkles)")
   while not fx.hero.IsDestroyed do
     if Input.GetKeyDown(fx.OUTLINE_KEY) then
       fx.toggle_outline()

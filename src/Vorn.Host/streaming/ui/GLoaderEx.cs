@@ -61,7 +61,7 @@ public sealed class GLoaderEx : UILoader
     }
 
     /// <summary>Shows a texture the scripts loaded themselves, giving up the package content's files.</summary>
-    public void OnLoadExternalTextureFinish(ITexture texture)
+    public void OnLoadExternalTextureFinish(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
         UnloadCurrent();
