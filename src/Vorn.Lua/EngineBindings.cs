@@ -7,7 +7,7 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Component), "GameObject", "Transform", "Name", "IsDestroyed", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(GameObject), "New", "Find", "Name", "SetActive", "ActiveSelf", "ActiveInHierarchy", "Transform", "IsDestroyed", "Destroy", "GetComponent", "AddComponent", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Transform), "Position", "LocalPosition", "EulerAngles", "LocalEulerAngles", "LocalScale", "Parent", "SetParent", "ChildCount", "GetChild", "Find", "Forward", "Right", "Up", "Rotate", "LookAt", "TransformPoint", "InverseTransformPoint", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Camera), "Orthographic", "OrthographicSize", "BackgroundColor", "TargetTexture", "Depth", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Camera), "Orthographic", "OrthographicSize", "BackgroundColor", "TargetTexture", "Depth", "ScreenToWorldPoint", "PixelWidth", "PixelHeight", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(RenderTexture), "New", "Width", "Height", "ReleaseTemporary", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(ObjectTemplate), "Instantiate", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Time), "DeltaTime", "UnscaledDeltaTime", "FrameCount", "TimeSinceStart", "RealtimeSinceStartup", "TimeScale", Order = LuaBindOrder.Engine)]

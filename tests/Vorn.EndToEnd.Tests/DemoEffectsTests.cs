@@ -15,8 +15,8 @@ public sealed class DemoEffectsTests
     public async Task TheWalkerIdlesOnTheGameScreenAndTheKeysOutlineItFlashItAndStopTheSparkles()
     {
         await using var demo = await DemoSession.StartAsync();
-        var host = demo.Host;
-        demo.RunToGameScreen();
+        var host = demo.Boot();
+        host.RunUntil(() => demo.Has("[demo] game screen shown") || demo.Has("wrong result"), TimeSpan.FromSeconds(60));
         host.RunUntil(() => demo.Has("[demo] effects: the walker idles") || demo.Has("[demo] effects: ") && demo.Has("did not load"), TimeSpan.FromSeconds(10), maxFrames: 600);
         host.Step(10);
         host.World.MakeCurrent();
@@ -70,7 +70,10 @@ public sealed class DemoEffectsTests
             "[demo] effects: flash",
             "[demo] effects: sparkles stopping",
             "[demo] effects: sparkles stopped");
-        demo.AssertQuiet();
+        Assert.Empty(host.Log.Lines(LogLevel.Error));
+        Assert.Empty(host.Log.Lines(LogLevel.Exception));
+        Assert.Empty(host.Log.Lines(LogLevel.Assertion));
+        Assert.Empty(host.Log.Lines(LogLevel.Warning));
     }
 
     /// <summary>The last frame's skeleton meshes drawn into <paramref name="target"/>.</summary>

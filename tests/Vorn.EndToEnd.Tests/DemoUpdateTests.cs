@@ -16,26 +16,40 @@ public sealed class DemoUpdateTests
     public async Task TheDemoDownloadsTheServerPackThroughThePopupAndShowsTheGameScreen()
     {
         await using var demo = await DemoSession.StartAsync();
-        var host = demo.Host;
+        var (host, server, set, persistent) = (demo.Boot(), demo.Server, demo.Set, demo.Persistent);
         var world = host.World;
-        demo.RunToGameScreen();
 
-        Assert.Contains(demo.Server.Requests, r => r.Path == PackPath && r.Status is 200 or 206 && !r.Aborted);
-        demo.AssertInOrder(
+        // The download is capped at about 224 KiB/s in real time, so it takes about 3 s of wall clock.
+        host.RunUntil(() => demo.Has("[demo] game screen shown") || demo.Has("wrong result"), TimeSpan.FromSeconds(60));
+
+        var log = demo.Log;
+        Assert.Contains(server.Requests, r => r.Path == PackPath && r.Status is 200 or 206 && !r.Aborted);
+        var order = new[]
+        {
             "[PopUpAutoAnswer] \"发现新内容\" answered with \"下载\"",
             "[demo] popup answered RIGHT",
-            "[demo] downloading " + demo.Server.UrlOf(PackPath.TrimStart('/')),
+            "[demo] downloading " + server.UrlOf(PackPath.TrimStart('/')),
             "[Streaming] UpdatePackInfo extra",
             "[demo] pack extra downloaded: ",
             "[demo] update finished, progress 100",
             "[demo] UI package Game loaded: ",
             "[demo] key art shown from assets/res/textures/banner.png",
-            "[demo] game screen shown: ui://Game/MainScreen");
+            "[demo] game screen shown: ui://Game/MainScreen",
+        };
+        var lines = host.Log.Messages.Select(m => m.Text).ToList();
+        var at = 0;
+        foreach (var line in order)
+        {
+            var found = lines.FindIndex(at, l => l.StartsWith(line, StringComparison.Ordinal));
+            Assert.True(found >= 0, "missing or out of order: " + line + "\n" + log);
+            at = found + 1;
+        }
 
         // The demo's sound: the music from the start, its state and the ambience with the game screen;
         // the Up key steps the ambience slider up, a press on its track and a drag set it, and the start
         // button turns the music back. (Frames run on the world's thread, before the test awaits anything.)
-        demo.Press(Key.Up);
+        host.Backend.Input.Queue(i => i.SetKey(Key.Up, true));
+        host.Backend.Input.Queue(i => i.SetKey(Key.Up, false));
         host.Step(3);
         var screen = Vorn.UI.UIRoot.Instance.GetChild("MainScreen")!.AsComponent!;
         var slider = screen.GetChild("sld_ambience")!.AsSlider!;
@@ -60,8 +74,8 @@ public sealed class DemoUpdateTests
         Assert.Equal("环境音 25", screen.GetChild("txt_ambience")!.AsTextField!.Text);
         screen.GetChild("btn_start")!.AsButton!.FireClick();
         host.Step();
-        var lines = host.Log.Messages.Select(m => m.Text).ToList();
-        var at = 0;
+        lines = [.. host.Log.Messages.Select(m => m.Text)];
+        at = 0;
         foreach (var line in new[]
         {
             "[demo] sound: music in the state Menu",
@@ -79,16 +93,21 @@ public sealed class DemoUpdateTests
             at = found + 1;
         }
         Assert.True(Vorn.Audio.SceneAudio.Of(world).Engine.Statistics.ActiveVoices >= 3, "music, ambience and the click play");
+        // The start button opens the story map in place of the first screen.
+        host.RunUntil(() => demo.Has("[demo] entered the story map"), TimeSpan.FromSeconds(10));
+        Assert.False(Vorn.UI.UIRoot.Instance.GetChild("MainScreen")!.Visible);
 
         // The pack file in the pack directory is the server's, byte for byte, and the registry reads from it.
-        var downloaded = Path.Combine(demo.Persistent, "Pack", "extra.pack");
-        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(demo.Set, "server", "AppPack", "1.0.1", "desktop", "extra.pack"), TestContext.Current.CancellationToken), await File.ReadAllBytesAsync(downloaded, TestContext.Current.CancellationToken));
+        var downloaded = Path.Combine(persistent, "Pack", "extra.pack");
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(set, "server", "AppPack", "1.0.1", "desktop", "extra.pack"), TestContext.Current.CancellationToken), await File.ReadAllBytesAsync(downloaded, TestContext.Current.CancellationToken));
         Assert.False(File.Exists(downloaded + ".part"));
         world.MakeCurrent();
         Assert.Empty(Streaming.Streaming.GetNotExistPackList());
         Assert.Equal(Streaming.Location.Local, Streaming.Streaming.GetFileInfo("assetbundle/textures.bundle")!.Location);
         Assert.False(Vorn.UI.UIRoot.Instance.GetChild("WinBootMain")!.Visible);
-        Assert.True(Vorn.UI.UIRoot.Instance.GetChild("MainScreen")?.IsShownOnRoot);
-        demo.AssertQuiet();
+        Assert.Empty(host.Log.Lines(LogLevel.Error));
+        Assert.Empty(host.Log.Lines(LogLevel.Exception));
+        Assert.Empty(host.Log.Lines(LogLevel.Assertion));
+        Assert.Empty(host.Log.Lines(LogLevel.Warning));
     }
 }

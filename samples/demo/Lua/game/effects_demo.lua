@@ -32,6 +32,9 @@ fx.FLASH_SECONDS = 0.3
 fx.STAGE = { x = 1000, y = 400, width = 600, height = 440 }
 -- World units the stage shows: half its height; the character's feet at y 0.
 fx.STAGE_HALF_HEIGHT = 0.85
+-- Where the stage stands in the world: far from what the scene's other cameras look at (the story
+-- map's among them), so that they do not draw the character too.
+fx.STAGE_ORIGIN = Vector3.New(1000, 0, 0)
 
 local white = Color.New(1, 1, 1, 1)
 
@@ -63,7 +66,7 @@ end
 -- main camera is left as it is: it draws the screen, the UI included.
 local function stage_camera(texture)
   local object = GameObject.New(fx.CAMERA)
-  object.Transform.Position = Vector3.New(0, fx.STAGE_HALF_HEIGHT - 0.1, -10)
+  object.Transform.Position = fx.STAGE_ORIGIN + Vector3.New(0, fx.STAGE_HALF_HEIGHT - 0.1, -10)
   local camera = object:AddComponent("Camera")
   camera.Orthographic = true
   camera.OrthographicSize = fx.STAGE_HALF_HEIGHT
@@ -92,7 +95,7 @@ local function spawn_character()
     return false
   end
   local hero = GameObject.New("Walker")
-  hero.Transform.Position = Vector3.New(-0.35, 0, 0)
+  hero.Transform.Position = fx.STAGE_ORIGIN + Vector3.New(-0.35, 0, 0)
   local skeleton = hero:AddComponent("SkeletonAnimationComponent")
   skeleton.AnimationName = "idle"
   skeleton.Loop = true
@@ -110,7 +113,7 @@ local function spawn_sparkles()
     return
   end
   local root = template:Instantiate()
-  root.Transform.Position = Vector3.New(0.6, 0.25, 0)
+  root.Transform.Position = fx.STAGE_ORIGIN + Vector3.New(0.6, 0.25, 0)
   fx.sparkles = root
   fx.effect = root:AddComponent("Effect")
 end
