@@ -37,6 +37,9 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(SpineSegLooper), "SingleAnimStartLoop", "LoopStartFrame", "StartAnim", "LoopAnim", "TimeScale")]
 [assembly: LuaBind(typeof(BaseBehaviour), "Init", "GetLoopParticleSystems", "StopAll", "RestartAll", "SetAnimation", "getLength", "getRealLength", "SetColor")]
 [assembly: LuaBind(typeof(Effect), "IsStop", "StopByNature", "IsLoop", "SetSkew", "SetSpeed")]
+// The demo puts a skeleton on an object: its data from a streamed document, the animation it plays.
+[assembly: LuaBind(typeof(Vorn.Skeleton.Engine.SkeletonAnimationComponent), "SkeletonDataAsset", "AnimationName", "Loop", "Scale")]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Engine.SkeletonDataAsset), "Find")]
 [assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
 [assembly: LuaBind(typeof(SoundCallbackType))]
 [assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]
@@ -53,10 +56,10 @@ using Vorn.Lua;
 [assembly: LuaDelegate(typeof(System.Action<Vorn.Engine.RenderTexture>))]
 
 // The screen effects' demo: the radial blur and the colour shift, which the scripts otherwise reach
-// through other classes, a captured texture to give back, and the keys it is driven by.
+// through other classes, and the keys it is driven by (the captured texture's class, RenderTexture,
+// is bound with the engine's classes).
 [assembly: LuaBind(typeof(RadialBlur), "DoBlur", "EndBlur", "ForceEndBlur", "OverlapCount")]
 [assembly: LuaBind(typeof(Red2Orange), "Enabled", "Rate", "isSupported")]
-[assembly: LuaBind(typeof(Vorn.Engine.RenderTexture), "Width", "Height", "ReleaseTemporary")]
 
 // The UI classes the demo's game screen uses: create a component from a package, put it on the
 // root full-screen, fill its texts.
@@ -115,8 +118,7 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(StoryMap.StoryMapCamera), "MoveBySwipe", "Move", "ClearOperation", "HasAnyOperation", "UpdateFollowPosition", "SetFollowTarget", "Target", "ConstraintBox", "BaseCameraDistance", "CameraEuler", "FinalAngle", "FollowSmoothTime")]
 [assembly: LuaBind(typeof(StoryMap.StoryMapRole), "SetSpeed", "SetPosition", "MoveToPosition", "BreakMoveToPosition", "Camera", "Speed", "AreaBoxList")]
 
-// The demo's story map: its template, the map camera's screen points and the mouse that walks and pans.
-[assembly: LuaBind(typeof(Vorn.Engine.ObjectTemplate), "Instantiate", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Vorn.Engine.Camera), "ScreenToWorldPoint", "PixelWidth", "PixelHeight", Order = LuaBindOrder.Engine)]
+// The demo's story map: the mouse that walks and pans (its template's Instantiate and the map
+// camera's screen points are bound with the engine's classes).
 [assembly: LuaBind(typeof(Vorn.Engine.Pointer), "Position", "Delta", "GetButton", "GetButtonDown", "GetButtonUp", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Vorn.Engine.MouseButton), Order = LuaBindOrder.Engine)]
