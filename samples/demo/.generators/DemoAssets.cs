@@ -1,5 +1,5 @@
 // Makes the demo's generated assets: the walking character (atlas page, atlas, skeleton), the
-// particle dot, the story map (its sprites and its object template) and the sounds of the demo's banks. Run from the repository root:
+// particle dot, the story map (its sprites and its object template), the map's lantern and the sounds of the demo's banks. Run from the repository root:
 //
 //     dotnet run samples/demo/.generators/DemoAssets.cs
 //
@@ -17,6 +17,7 @@ var demo = args.Length > 0 ? args[0] : Path.GetFullPath(Path.Combine(Generator.S
 Generator.Character(Path.Combine(demo, "Assets", "Res", "Characters"));
 Generator.ParticleDot(Path.Combine(demo, "Assets", "Res", "Effects", "soft_dot.png"));
 StoryMapAssets.Write(Path.Combine(demo, "Assets", "Res", "StoryMap"));
+LanternAssets.Write(Path.Combine(demo, "Assets", "Res", "StoryMap"));
 Generator.Sounds(Path.Combine(demo, "Audio", "sounds"));
 Console.WriteLine("demo assets written below " + demo);
 
@@ -423,6 +424,53 @@ internal static class StoryMapAssets
             WithChildren(Node("Objects", 0, 0, Layer("Object")), objects),
             WithChildren(Node("Player", 0, 0, Layer("Player")), [hero]),
         ]);
+        return new JsonObject { ["version"] = 1, ["root"] = root };
+    }
+}
+
+/// <summary>
+/// The lantern the demo hangs on a village house: a hook, a chain of three links, and a warm glowing
+/// body in a soft halo; and its object template, which hangs the body from the hook by its top edge.
+/// </summary>
+internal static class LanternAssets
+{
+    public static void Write(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var iron = new Rgba(45, 40, 38);
+        var lantern = new Canvas(24, 46);
+        lantern.Circle(12, 31, 11, new Rgba(255, 190, 80, 50), null);
+        lantern.Circle(12, 31, 8, new Rgba(255, 200, 90, 70), null);
+        lantern.RoundedBox(10.5, 1, 3, 5, 1.5, iron, null);
+        for (var link = 0; link < 3; link++)
+            lantern.RoundedBox(10, 5 + link * 4, 4, 5, 2, new Rgba(0, 0, 0, 0), iron);
+        lantern.RoundedBox(6, 17, 12, 5, 2.5, iron, null);
+        lantern.RoundedBox(7, 21, 10, 17, 3, new Rgba(255, 196, 84), iron);
+        lantern.Circle(12, 29, 4.5, new Rgba(255, 246, 200), null);
+        lantern.RoundedBox(11.25, 21, 1.5, 17, 0.75, new Rgba(120, 80, 40, 160), null);
+        lantern.RoundedBox(6, 37, 12, 4, 2, iron, null);
+        File.WriteAllBytes(Path.Combine(folder, "lantern.png"), lantern.Png());
+        File.WriteAllText(Path.Combine(folder, "lantern.prefab"), Json.Write(Template()));
+    }
+
+    // "Lantern" is the hook, "Swing" turns about it and "Body" draws the image hanging from its top
+    // edge; the script that hangs the lantern swings "Swing" and turns "Body" to the camera.
+    private static JsonObject Template()
+    {
+        static JsonObject Node(string name, JsonArray components, params JsonObject[] children) => new()
+        {
+            ["name"] = name,
+            ["position"] = new JsonArray(0, 0, 0),
+            ["components"] = components,
+            ["children"] = new JsonArray([.. children]),
+        };
+        // Above the map's objects (ordered from 0 by height), below the character (3000).
+        var sprite = new JsonObject
+        {
+            ["type"] = "SpriteRenderer", ["texture"] = "lantern.png", ["pixelsPerUnit"] = 32,
+            ["pivot"] = new JsonArray(0.5, 1), ["sortingOrder"] = 1000,
+        };
+        var root = Node("Lantern", [], Node("Swing", [], Node("Body", [sprite])));
         return new JsonObject { ["version"] = 1, ["root"] = root };
     }
 }
