@@ -429,7 +429,7 @@ internal static class StoryMapAssets
 }
 
 /// <summary>
-/// The lantern the demo hangs on a village house: a hook, a chain of three links, and a warm glowing
+/// The lantern the demo hangs on a village house: a ring hook, a short chain, and a warm glowing
 /// body in a soft halo; and its object template, which hangs the body from the hook by its top edge.
 /// </summary>
 internal static class LanternAssets
@@ -438,17 +438,19 @@ internal static class LanternAssets
     {
         Directory.CreateDirectory(folder);
         var iron = new Rgba(45, 40, 38);
-        var lantern = new Canvas(24, 46);
-        lantern.Circle(12, 31, 11, new Rgba(255, 190, 80, 50), null);
-        lantern.Circle(12, 31, 8, new Rgba(255, 200, 90, 70), null);
-        lantern.RoundedBox(10.5, 1, 3, 5, 1.5, iron, null);
-        for (var link = 0; link < 3; link++)
-            lantern.RoundedBox(10, 5 + link * 4, 4, 5, 2, new Rgba(0, 0, 0, 0), iron);
-        lantern.RoundedBox(6, 17, 12, 5, 2.5, iron, null);
-        lantern.RoundedBox(7, 21, 10, 17, 3, new Rgba(255, 196, 84), iron);
-        lantern.Circle(12, 29, 4.5, new Rgba(255, 246, 200), null);
-        lantern.RoundedBox(11.25, 21, 1.5, 17, 0.75, new Rgba(120, 80, 40, 160), null);
-        lantern.RoundedBox(6, 37, 12, 4, 2, iron, null);
+        var clear = new Rgba(0, 0, 0, 0);
+        var lantern = new Canvas(24, 50);
+        lantern.Circle(12, 33, 11, new Rgba(255, 190, 80, 70), null);
+        lantern.Circle(12, 33, 8, new Rgba(255, 200, 90, 90), null);
+        lantern.Circle(12, 4, 3, clear, iron);
+        lantern.RoundedBox(11.25, 6, 1.5, 5, 0.75, iron, null);
+        lantern.RoundedBox(9.5, 10, 5, 6, 2.5, clear, iron);
+        lantern.RoundedBox(11.25, 15, 1.5, 6, 0.75, iron, null);
+        lantern.RoundedBox(6, 20, 12, 5, 2.5, iron, null);
+        lantern.RoundedBox(7, 24, 10, 17, 3, new Rgba(255, 196, 84), iron);
+        lantern.Circle(12, 32.5, 4.5, new Rgba(255, 246, 200), null);
+        lantern.RoundedBox(11.25, 24, 1.5, 17, 0.75, new Rgba(120, 80, 40, 160), null);
+        lantern.RoundedBox(6, 40, 12, 4, 2, iron, null);
         File.WriteAllBytes(Path.Combine(folder, "lantern.png"), lantern.Png());
         File.WriteAllText(Path.Combine(folder, "lantern.prefab"), Json.Write(Template()));
     }
