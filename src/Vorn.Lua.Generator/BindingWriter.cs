@@ -20,6 +20,7 @@ internal static class BindingWriter
         public string[] Members = System.Array.Empty<string>();
         public Location? Location;
         public string WrapperName = "";
+        public ApiClass Api = new();
     }
 
     private sealed class Function
@@ -108,12 +109,16 @@ internal static class BindingWriter
         foreach (var b in bound)
         {
             token.ThrowIfCancellationRequested();
+            b.Api.ScriptName = b.ScriptName;
+            b.Api.ListName = ApiDescriptions.ListName(b.Order);
+            b.Api.TypeName = b.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
             if (b.Type.TypeKind == TypeKind.Enum)
                 WriteEnum(sb, b);
             else
                 WriteClass(sb, b, adapters, diagnostics);
         }
         WriteAdapters(sb, adapters);
+        ApiDescriptions.Write(sb, bound.Select(b => b.Api).ToList());
         WriteLists(sb, bound, adapters);
         return new GeneratorResult(sb.ToString(), diagnostics.ToImmutable());
     }
@@ -121,6 +126,9 @@ internal static class BindingWriter
     private static void WriteEnum(StringBuilder sb, Bound b)
     {
         var fields = b.Type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue).ToList();
+        b.Api.IsEnum = true;
+        foreach (var f in fields)
+            b.Api.Members.Add((f.Name, "Value", new List<string> { System.Convert.ToInt64(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture) }, false));
         sb.AppendLine($"internal static class {b.WrapperName}");
         sb.AppendLine("{");
         sb.AppendLine("    public static void Register(LuaState state) => LuaClassBuilder.RegisterEnum(state, " + Names.Literal(b.ScriptName) + ",");
@@ -143,6 +151,8 @@ internal static class BindingWriter
             {
                 if (explicitly)
                     diagnostics.Add(Diagnostic.Create(Diagnostics.Unsupported, b.Location, type.Name, m.Name, reason));
+                else
+                    b.Api.LeftOut.Add((m.MethodKind == MethodKind.Constructor ? "New" : m.Name) + "(" + string.Join(", ", m.Parameters.Select(p => p.Type.Name)) + "): " + reason);
                 return;
             }
             var isCtor = m.MethodKind == MethodKind.Constructor;
@@ -163,6 +173,8 @@ internal static class BindingWriter
             {
                 if (explicitly)
                     diagnostics.Add(Diagnostic.Create(Diagnostics.Unsupported, b.Location, type.Name, s.Name, reason));
+                else
+                    b.Api.LeftOut.Add(s.Name + ": " + reason);
                 return;
             }
             properties.Add(new Property { Name = s.Name, IsStatic = s.IsStatic, Marshal = m, Writable = writable });
@@ -227,6 +239,14 @@ internal static class BindingWriter
                     diagnostics.Add(Diagnostic.Create(Diagnostics.UnknownMember, b.Location, type.ToDisplayString(), member));
             }
         }
+
+        foreach (var f in functions)
+        {
+            var kind = f.IsConstructor ? "Constructor" : f.IsStatic ? "StaticFunction" : "Method";
+            b.Api.Members.Add((f.Name, kind, f.Overloads.Select(m => ApiDescriptions.Shape(m, b.ScriptName, adapters)).ToList(), false));
+        }
+        foreach (var p in properties)
+            b.Api.Members.Add((p.Name, p.IsStatic ? "StaticProperty" : "Property", new List<string> { ApiDescriptions.LuaType(p.Marshal, adapters) }, p.Writable));
 
         sb.AppendLine($"internal static unsafe class {b.WrapperName}");
         sb.AppendLine("{");
@@ -557,6 +577,7 @@ internal static class BindingWriter
             if (bound.Any(b => b.Order == order))
                 sb.AppendLine($"        LuaBindLists.Add(new LuaBindList({Names.Literal(listName)}, {listName}.Order, {listName}.GetBindList()));");
         }
+        sb.AppendLine("        LuaApiCatalog.Add(LuaApiDescriptions.Classes());");
         foreach (var (type, name, _, _) in adapters.Adapters)
             sb.AppendLine($"        LuaAdapters.Register<{type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}>(LuaAdapterFactories.{name});");
         sb.AppendLine("    }");

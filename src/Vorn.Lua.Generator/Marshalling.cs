@@ -190,7 +190,10 @@ internal sealed class AdapterSet
             }
             var m = Marshal.For(p.Type, true, this, out reason);
             if (m is null)
+            {
+                reason = "callback " + type.Name + ": " + reason;
                 return null;
+            }
             parameters.Add(m);
         }
         Marshal? result = null;
@@ -198,7 +201,10 @@ internal sealed class AdapterSet
         {
             result = Marshal.For(invoke.ReturnType, true, this, out reason);
             if (result is null)
+            {
+                reason = "callback " + type.Name + ": " + reason;
                 return null;
+            }
         }
         var name = "Adapt" + Adapters.Count + "_" + Names.Identifier(type.Name);
         _names[key] = name;

@@ -1,0 +1,90 @@
+using Vorn.Host.Tests.LuaHost;
+using Vorn.Lua;
+
+namespace Vorn.Host.Tests.Bindings;
+
+[Collection(ScriptPackCollection.Name)]
+public sealed class ScriptApiTests : IDisposable
+{
+    private readonly ApiProbe _probe = new();
+
+    public void Dispose() => _probe.Dispose();
+
+    private static readonly IReadOnlyList<LuaClassInfo> Bound = ApiProbe.HostClasses();
+
+    public static TheoryData<string> BoundClasses() => [.. Bound.Select(c => c.ScriptName).Distinct()];
+
+    public static TheoryData<string> PromisedClasses() => [.. PromisedApi.Classes.Select(c => c.ScriptName)];
+
+    [Theory]
+    [MemberData(nameof(BoundClasses))]
+    public void Every_bound_member_resolves_under_the_classs_script_name(string scriptName)
+    {
+        var c = Bound.First(x => x.ScriptName == scriptName);
+
+        Assert.Equal("table", _probe.TypeAt(scriptName));
+        var unresolved = c.Members.Select(m => (m.Name, Why: _probe.Unresolved(c, m))).Where(x => x.Why is not null).ToList();
+        Assert.True(unresolved.Count == 0, string.Join("\n", unresolved.Select(x => scriptName + "." + x.Name + ": " + x.Why)));
+    }
+
+    [Theory]
+    [MemberData(nameof(PromisedClasses))]
+    public void Every_promised_class_and_member_is_reachable_from_Lua(string scriptName)
+    {
+        var members = PromisedApi.Classes.First(x => x.ScriptName == scriptName).Members;
+        var c = Bound.FirstOrDefault(x => x.ScriptName == scriptName);
+        if (c is null)
+        {
+            Assert.True(HostType(scriptName) is null, scriptName + " exists in the host but is not bound for scripts");
+            Assert.Skip(scriptName + " is not built yet");
+        }
+
+        Assert.Equal("table", _probe.TypeAt(scriptName));
+        if (members.Length == 0)
+            return;
+        var missing = new List<string>();
+        foreach (var name in members)
+        {
+            var (owner, member) = Find(c, name);
+            var why = member is null ? "not bound" : _probe.Unresolved(owner!, member);
+            if (why is not null)
+                missing.Add(scriptName + "." + name + ": " + why);
+        }
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void The_promised_list_names_each_class_once()
+    {
+        Assert.Equal(53, PromisedApi.Classes.Length);
+        Assert.Equal(PromisedApi.Classes.Length, PromisedApi.Classes.Select(c => c.ScriptName).Distinct().Count());
+    }
+
+    [Fact]
+    public void No_member_of_a_bound_class_is_left_out_for_want_of_a_callback_adapter()
+    {
+        var refused = Bound.SelectMany(c => c.LeftOut.Where(l => l.Contains("callback", StringComparison.Ordinal)).Select(l => c.ScriptName + "." + l)).ToList();
+
+        Assert.True(refused.Count == 0, string.Join("\n", refused));
+    }
+
+    /// <summary>The member of that name on the class or, inherited, on its nearest bound base that has it.</summary>
+    private static (LuaClassInfo? Owner, LuaMemberInfo? Member) Find(LuaClassInfo c, string name)
+    {
+        for (var t = c.Type; t is not null; t = t.BaseType)
+        {
+            var owner = t == c.Type ? c : Bound.FirstOrDefault(x => x.Type == t);
+            if (owner?.Members.FirstOrDefault(m => m.Name == name) is { } member)
+                return (owner, member);
+        }
+        return (null, null);
+    }
+
+    /// <summary>The host's class of that script name (a dot may also be a nesting), or null.</summary>
+    private static Type? HostType(string scriptName)
+    {
+        var host = typeof(global::Streaming.Streaming).Assembly;
+        var nested = scriptName.LastIndexOf('.') is var dot and > 0 ? scriptName[..dot] + "+" + scriptName[(dot + 1)..] : scriptName;
+        return host.GetType(scriptName) ?? host.GetType(nested);
+    }
+}
