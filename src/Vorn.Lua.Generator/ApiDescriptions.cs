@@ -51,21 +51,25 @@ internal static class ApiDescriptions
 
     private static string Plain(string typeName) => typeName.StartsWith("global::", System.StringComparison.Ordinal) ? typeName.Substring(8) : typeName;
 
+    /// <summary>"function(a: type) → result, refValue": a ref or out value is handed back after the result.</summary>
     private static string Callback(string adapterName, AdapterSet adapters)
     {
         var (type, _, parameters, result) = adapters.Adapters.First(a => a.Name == adapterName);
-        var names = type.DelegateInvokeMethod!.Parameters;
-        var sb = new StringBuilder("function(");
+        var declared = type.DelegateInvokeMethod!.Parameters;
+        var inputs = new List<string>();
+        var results = new List<string>();
+        if (result is not null)
+            results.Add(LuaType(result, adapters));
         for (var i = 0; i < parameters.Count; i++)
         {
-            if (i > 0)
-                sb.Append(", ");
-            sb.Append(names[i].Name).Append(": ").Append(LuaType(parameters[i], adapters));
+            var text = declared[i].Name + ": " + LuaType(parameters[i], adapters);
+            if (declared[i].RefKind != RefKind.Out)
+                inputs.Add(text);
+            if (declared[i].RefKind != RefKind.None)
+                results.Add(text);
         }
-        sb.Append(')');
-        if (result is not null)
-            sb.Append(" → ").Append(LuaType(result, adapters));
-        return sb.ToString();
+        var shape = "function(" + string.Join(", ", inputs) + ")";
+        return results.Count == 0 ? shape : shape + " → " + string.Join(", ", results);
     }
 
     /// <summary>"(a: number, [b: string]) → result, out1": what a script passes and gets back.</summary>

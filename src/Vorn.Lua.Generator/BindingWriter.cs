@@ -494,13 +494,24 @@ internal static class BindingWriter
         foreach (var (type, name, parameters, result) in adapters.Adapters)
         {
             var typeName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-            var args = string.Join(", ", parameters.Select((_, i) => "p" + i));
+            var declared = type.DelegateInvokeMethod!.Parameters;
+            var byRef = declared.Any(p => p.RefKind != RefKind.None);
+            // A lambda with ref or out parameters must type all of them.
+            var args = string.Join(", ", parameters.Select((m, i) => byRef
+                ? (declared[i].RefKind == RefKind.Ref ? "ref " : declared[i].RefKind == RefKind.Out ? "out " : "") + declared[i].Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) + " p" + i
+                : "p" + i));
+            var pushed = parameters.Where((_, i) => declared[i].RefKind != RefKind.Out).Count();
             sb.AppendLine($"    public static {typeName} {name}(LuaFunction function)");
             sb.AppendLine("    {");
             sb.AppendLine("        if (function is null)");
             sb.AppendLine("            return null;");
             sb.AppendLine($"        return ({args}) =>");
             sb.AppendLine("        {");
+            for (var i = 0; i < parameters.Count; i++)
+            {
+                if (declared[i].RefKind == RefKind.Out)
+                    sb.AppendLine($"            p{i} = default;");
+            }
             var fallback = result is null ? "return;" : $"return default({result.TypeName});";
             sb.AppendLine("            var s = LuaCall.BeginAdapter(function, out var L);");
             sb.AppendLine("            if (s < 0)");
@@ -508,19 +519,34 @@ internal static class BindingWriter
             sb.AppendLine("            try");
             sb.AppendLine("            {");
             for (var i = 0; i < parameters.Count; i++)
-                sb.AppendLine($"                {parameters[i].Push("p" + i)};");
-            if (result is null)
             {
-                sb.AppendLine($"                LuaCall.InvokeAdapter(L, {parameters.Count}, s);");
+                if (declared[i].RefKind != RefKind.Out)
+                    sb.AppendLine($"                {parameters[i].Push("p" + i)};");
+            }
+            if (result is null && !byRef)
+            {
+                sb.AppendLine($"                LuaCall.InvokeAdapter(L, {pushed}, s);");
             }
             else
             {
-                sb.AppendLine($"                if (!LuaCall.InvokeAdapter(L, {parameters.Count}, s))");
+                sb.AppendLine($"                if (!LuaCall.InvokeAdapter(L, {pushed}, s))");
                 sb.AppendLine("                    " + fallback);
-                sb.AppendLine($"                return {result.Convert("s + 1", "result", type.Name)};");
+                // Ref and out values follow the result; a missing or nil one leaves the parameter as it is.
+                var slot = result is null ? 1 : 2;
+                for (var i = 0; i < parameters.Count; i++)
+                {
+                    if (declared[i].RefKind == RefKind.None)
+                        continue;
+                    var idx = "s + " + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    sb.AppendLine($"                if (LuaApi.lua_gettop(L) >= {idx} && LuaApi.lua_type(L, {idx}) != LuaApi.TNil)");
+                    sb.AppendLine($"                    p{i} = {parameters[i].Convert(idx, declared[i].Name, type.Name)};");
+                    slot++;
+                }
+                if (result is not null)
+                    sb.AppendLine($"                return {result.Convert("s + 1", "result", type.Name)};");
             }
             sb.AppendLine("            }");
-            if (result is not null)
+            if (result is not null || byRef)
             {
                 sb.AppendLine("            catch (LuaArgumentException e)");
                 sb.AppendLine("            {");

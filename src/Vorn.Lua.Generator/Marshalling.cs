@@ -183,9 +183,10 @@ internal sealed class AdapterSet
         var parameters = new List<Marshal>();
         foreach (var p in invoke.Parameters)
         {
-            if (p.RefKind != RefKind.None)
+            // A ref or out parameter's value comes back from the Lua function as a further result.
+            if (p.RefKind is not (RefKind.None or RefKind.Ref or RefKind.Out))
             {
-                reason = "callback " + type.Name + " has a ref or out parameter";
+                reason = "callback " + type.Name + " has an in parameter";
                 return null;
             }
             var m = Marshal.For(p.Type, true, this, out reason);

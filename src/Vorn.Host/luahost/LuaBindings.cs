@@ -37,33 +37,62 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.Audio.FadeCurve), Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Vorn.Audio.EventAction), Order = LuaBindOrder.Engine)]
 
-// The UI classes the demo's game screen uses: create a component from a package, put it on the
-// root full-screen, fill its texts.
-[assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "AsButton")]
-[assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
-[assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
-[assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text")]
+// The UI layer: packages and the objects made from them, the root they go on, texts, buttons,
+// loaders, progress bars, controllers and tweens.
+[assembly: LuaBind(typeof(Vorn.UI.UIPackage), "AddPackage", "GetByName", "GetById", "CreateObjectFromURL", "RemovePackage", "UnloadAssetOfFile", "Id", "Name", "AssetPrefix", "IsRemoved", "CreateObject", "UnloadAssets")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "Touchable", "Parent", "Root", "X", "Y", "Width", "Height", "IsDisplayed", "IsShownOnRoot", "SetPosition", "SetSize", "SetPivot", "Center", "MakeFullScreen", "AddRelation", "RemoveRelation", "RemoveFromParent", "Dispose", "AsComponent", "AsTextField", "AsRichTextField", "AsButton", "AsLoader", "AsProgressBar", "AsImage")]
+[assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "RemoveChild", "RemoveChildren", "GetChild", "GetChildAt", "GetChildByPath", "GetChildIndex", "SetChildIndex", "ChildCount", "AddController", "GetController")]
+[assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance", "ContentScaleFactor", "SetContentScaleFactor", "Refresh")]
+[assembly: LuaBind(typeof(Vorn.UI.ScreenMatchMode))]
+[assembly: LuaBind(typeof(Vorn.UI.UIResourceType))]
+[assembly: LuaBind(typeof(Vorn.UI.DestroyMethod))]
+[assembly: LuaBind(typeof(Vorn.UI.UITextField), "Text", "Font", "FontSize", "Align", "VerticalAlign")]
+[assembly: LuaBind(typeof(Vorn.UI.UIRichTextField))]
+[assembly: LuaBind(typeof(Vorn.UI.TextAlign))]
+[assembly: LuaBind(typeof(Vorn.UI.VerticalAlign))]
+[assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick", "Title", "Text", "Font", "FontSize", "Icon", "IsPressed", "Enabled", "FireClick")]
+[assembly: LuaBind(typeof(Vorn.UI.UIImage), "ExternalTexture")]
+[assembly: LuaBind(typeof(Vorn.UI.UILoader), "Url", "Icon", "Fill", "Content", "ClearContent")]
+[assembly: LuaBind(typeof(Vorn.UI.LoaderFill))]
+[assembly: LuaBind(typeof(Vorn.UI.UIProgressBar), "Min", "Max", "Value", "Percent", "ValueTween", "TweenValue")]
+[assembly: LuaBind(typeof(Vorn.UI.UIController), "Name", "Owner", "PageCount", "SelectedIndex", "SelectedPage", "HasPage")]
 [assembly: LuaBind(typeof(Vorn.UI.RelationType))]
+// A handler added from Lua is a new callback each time, so it cannot be removed one by one: Set or Clear.
+[assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add", "Set", "Clear", "Call", "Count", "IsEmpty")]
+[assembly: LuaBind(typeof(Vorn.UI.UITween), "To", "IsTweening", "Kill")]
+[assembly: LuaBind(typeof(Vorn.UI.UITweener), "StartValue", "EndValue", "Duration", "Delay", "Ease", "Value", "IsCompleted", "IsKilled", "IsRunning", "SetEase", "SetDelay", "SetRepeat", "SetTarget", "SetIgnoreTimeScale", "OnUpdate", "OnComplete", "Kill")]
+[assembly: LuaBind(typeof(Vorn.UI.EaseType))]
 
-// Input: the game's actions and directions, and the codes scripts bind them to.
+// The skeleton layer: a skeleton's data, its pose (bones, slots), the animation state with its
+// tracks, and the events animations carry.
+[assembly: LuaBind(typeof(Vorn.Skeleton.SkeletonAnimation), "New", "Data", "Skeleton", "State", "AnimationName", "Loop", "TimeScale", "Initialize", "Update", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.SkeletonData), "Name", "Skin", "DefaultMix", "FindAnimation", "FindBone", "FindSlot", "GetMix", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.SkeletonInstance), "New", "Data", "FindBone", "FindSlot", "SetToSetupPose", "UpdateWorldTransform", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.BoneData), "Index", "Name", "Parent", "X", "Y", "Rotation", "ScaleX", "ScaleY", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.SlotData), "Index", "Name", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Bone), "Data", "Parent", "X", "Y", "Rotation", "ScaleX", "ScaleY", "WorldX", "WorldY", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Slot), "Data", "Bone", "Attachment", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Skin), "GetAttachment", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Attachment), Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Animation), "Name", "Duration", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.AnimationState), "New", "Data", "GetCurrent", "SetAnimation", "ClearTrack", "ClearTracks", "Update", "Apply", "MaxTracks", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.TrackEntry), "TrackIndex", "Animation", "Loop", "TimeScale", "TrackTime", "AnimationEnd", "IsComplete", "AnimationTime", "MixDuration", "MixTime", "MixingFrom", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.EventData), "Name", "Int", "Float", "String", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.SkeletonEvent), "Data", "Time", "Int", "Float", "String", Order = LuaBindOrder.Libraries)]
+// The animation state's event callback, for host code that hands it a script's function.
+[assembly: LuaDelegate(typeof(Vorn.Skeleton.SkeletonEventHandler))]
+
+// Input: the game's actions and directions, and the codes scripts bind them to (the keys' codes
+// are the engine's Vorn.Engine.Key).
 [assembly: LuaBind(typeof(VornInputDef))]
 [assembly: LuaBind(typeof(VornInputDir))]
 [assembly: LuaBind(typeof(VornInputManager), "BindKey", "BindKeyGamePad", "BindKeyMouse", "RemoveBinding", "ClearBinding", "GetPressed", "GetPressedValue", "GetDirValue")]
-[assembly: LuaBind(typeof(Vorn.Engine.Key))]
 [assembly: LuaBind(typeof(Vorn.Input.PadControl))]
 [assembly: LuaBind(typeof(Vorn.Input.MouseControl))]
 [assembly: LuaBind(typeof(VornStandaloneInputModule), "UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay")]
-
-// What the demo's sound needs besides the audio facade: clicks of the screen's buttons.
-[assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick")]
-[assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add")]
 
 // Developer tools.
 [assembly: LuaBind(typeof(CsUtil), "New", "DoCSGC", "SetRunningStText", "GetStatsInfo", "GetBranch", "OnProtoResponseCallback", "OnProtoRequestCallback", "PickCollider", "DoLuaString")]
 [assembly: LuaBind(typeof(MyGameSpawn.GameSpawnManager), "New", "GetInstance", "LoadAsync", "Load", "Unload", "Destroy", "Initialization")]
 [assembly: LuaBind(typeof(BattleRoleStatusViewUtil), "New", "ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType")]
 [assembly: LuaBind(typeof(BattleRoleStatusView), "Toggle", "IsShown")]
-
-// Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view.
-[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKeyDown", Order = LuaBindOrder.Engine)]
