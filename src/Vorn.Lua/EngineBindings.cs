@@ -7,7 +7,7 @@ using Vorn.Lua;
 // Objects and components.
 [assembly: LuaBind(typeof(Component), "GameObject", "Transform", "Name", "IsDestroyed", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Behaviour), "Enabled", "IsActiveAndEnabled", "StopRoutine", "StopAllRoutines", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(GameObject), "New", "Find", "Name", "SetActive", "ActiveSelf", "ActiveInHierarchy", "Transform", "IsDestroyed", "Destroy", "DestroyImmediate", "GetComponent", "Layer", "SceneIndex", "KeptAcrossSceneLoads", "KeepAcrossSceneLoads", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(GameObject), "New", "Find", "Name", "SetActive", "ActiveSelf", "ActiveInHierarchy", "Transform", "IsDestroyed", "Destroy", "DestroyImmediate", "AddComponent", "GetComponent", "Layer", "SceneIndex", "KeptAcrossSceneLoads", "KeepAcrossSceneLoads", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Transform), "Position", "LocalPosition", "EulerAngles", "LocalEulerAngles", "LocalScale", "Parent", "SetParent", "ChildCount", "GetChild", "Find", "Forward", "Right", "Up", "Rotate", "LookAt", "TransformPoint", "InverseTransformPoint", Order = LuaBindOrder.Engine)]
 
 // The running game: its scenes, time, log, application and preferences.

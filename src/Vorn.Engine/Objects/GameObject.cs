@@ -92,11 +92,28 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new()
     {
+        CheckCanAdd(typeof(T));
+        return Add(new T());
+    }
+
+    /// <summary>Adds a component of the class named <paramref name="typeName"/> (without namespace, as <see cref="GetComponent(string)"/> takes it); for scripts.</summary>
+    public Component AddComponent(string typeName)
+    {
+        var type = ComponentTypes.Find(typeName);
+        CheckCanAdd(type);
+        return Add((Component)Activator.CreateInstance(type)!);
+    }
+
+    private void CheckCanAdd(Type type)
+    {
         if (IsDestroyed)
-            throw new InvalidOperationException("Cannot add " + typeof(T).Name + " to the destroyed object " + Name + ".");
-        if (typeof(T) == typeof(Transform))
+            throw new InvalidOperationException("Cannot add " + type.Name + " to the destroyed object " + Name + ".");
+        if (type == typeof(Transform))
             throw new InvalidOperationException("Every object already has its one Transform.");
-        var component = new T();
+    }
+
+    private T Add<T>(T component) where T : Component
+    {
         component.Attach(this);
         _components.Add(component);
         World.OnComponentAdded(component);

@@ -87,6 +87,10 @@ internal sealed class ApiProbe : IDisposable
         return State.GetGlobal("__probe_result") is true ? null : State.GetGlobal("__probe_result")?.ToString() ?? "nil";
     }
 
+    /// <summary>The bound base class the state linked the class to when it registered it (null: none).</summary>
+    public Type? LinkedBase(Type type) =>
+        (State.FindRegisteredClass(type) ?? throw new InvalidOperationException(type + " is not registered")).Base?.Type;
+
     /// <summary>What the class's members table (an instance's lookup: method → function, property → id) holds under the name.</summary>
     private LuaType InstanceMember(Type type, string name)
     {

@@ -68,6 +68,34 @@ public sealed class ScriptApiTests : IDisposable
         Assert.True(refused.Count == 0, string.Join("\n", refused));
     }
 
+    [Fact]
+    public void The_lists_register_by_order_and_each_class_after_its_bound_base()
+    {
+        var lists = LuaBindLists.All;
+        Assert.Equal(lists.Select(l => l.Order).Order(), lists.Select(l => l.Order));
+        Assert.All(lists, l => Assert.Contains((l.Name, l.Order), new[] { ("BindEngine", 0), ("BindDll", 2), ("BindCustom", 3) }));
+
+        // A class registered before its base would be linked to no base (or a further one), and
+        // the inherited members would not resolve on its instances.
+        var bound = Bound.Where(c => !c.IsEnum).Select(c => c.Type).ToHashSet();
+        var wrong = new List<string>();
+        foreach (var type in bound)
+        {
+            // Every class without a bound base hangs from the state's root class of System.Object.
+            var expected = Ancestors(type).FirstOrDefault(bound.Contains) ?? typeof(object);
+            var linked = _probe.LinkedBase(type);
+            if (linked != expected)
+                wrong.Add(type + " is linked to " + (linked?.ToString() ?? "nothing") + " instead of " + expected);
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    private static IEnumerable<Type> Ancestors(Type type)
+    {
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+            yield return t;
+    }
+
     /// <summary>The member of that name on the class or, inherited, on its nearest bound base that has it.</summary>
     private static (LuaClassInfo? Owner, LuaMemberInfo? Member) Find(LuaClassInfo c, string name)
     {
