@@ -53,6 +53,7 @@ public static class LuaApiReference
             foreach (var c in inList)
                 WriteClass(sb, c, byType);
         }
+        WriteCallbacks(sb);
         return sb.ToString();
     }
 
@@ -86,6 +87,27 @@ public static class LuaApiReference
             foreach (var l in c.LeftOut.Order(StringComparer.Ordinal))
                 sb.Append("- ").Append(l).Append('\n');
         }
+    }
+
+    /// <summary>The delegate types a script's function can be passed as; their shapes are in the members that take them.</summary>
+    private static void WriteCallbacks(StringBuilder sb)
+    {
+        var names = LuaAdapters.Types.Select(Name).Order(StringComparer.Ordinal).ToList();
+        sb.Append("\n## Callbacks (").Append(names.Count).Append(" types)\n\n");
+        sb.Append("A Lua function may be passed wherever a member takes one of these; ref and out values of a\n");
+        sb.Append("callback come back as the function's further results, after its result.\n\n");
+        foreach (var n in names)
+            sb.Append("- `").Append(n).Append("`\n");
+    }
+
+    /// <summary>A type's name as C# writes it: <c>System.Func&lt;System.String, System.Int32&gt;</c>, nested types with dots.</summary>
+    private static string Name(Type t)
+    {
+        var name = (t.FullName ?? t.Name).Replace('+', '.');
+        if (!t.IsGenericType)
+            return name;
+        var plain = name[..name.IndexOf('`', StringComparison.Ordinal)];
+        return plain + "<" + string.Join(", ", t.GetGenericArguments().Select(Name)) + ">";
     }
 
     private static int Rank(LuaMemberKind kind) => kind switch
