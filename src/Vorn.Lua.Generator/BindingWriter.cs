@@ -603,7 +603,7 @@ internal static class BindingWriter
             if (bound.Any(b => b.Order == order))
                 sb.AppendLine($"        LuaBindLists.Add(new LuaBindList({Names.Literal(listName)}, {listName}.Order, {listName}.GetBindList()));");
         }
-        sb.AppendLine("        LuaApiCatalog.Add(LuaApiDescriptions.Classes());");
+        sb.AppendLine("        LuaApiCatalog.Add(LuaApiDescriptions.Classes);");
         foreach (var (type, name, _, _) in adapters.Adapters)
             sb.AppendLine($"        LuaAdapters.Register<{type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}>(LuaAdapterFactories.{name});");
         sb.AppendLine("    }");

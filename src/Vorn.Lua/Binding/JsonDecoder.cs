@@ -99,7 +99,7 @@ public static unsafe class JsonDecoder
     internal static void AddToLibraries()
     {
         LuaBindLists.Add(new LuaBindList("BindDll", LuaBindOrder.Libraries, [Register]));
-        LuaApiCatalog.Add([new LuaClassInfo("Json", "BindDll", typeof(JsonDecoder), false,
+        LuaApiCatalog.Add(static () => [new LuaClassInfo("Json", "BindDll", typeof(JsonDecoder), false,
             [new LuaMemberInfo("Decode", LuaMemberKind.StaticFunction, ["(text: string) → any"], false)], [])]);
     }
 }

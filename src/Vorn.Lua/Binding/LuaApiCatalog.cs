@@ -38,16 +38,17 @@ public sealed record LuaClassInfo(string ScriptName, string ListName, Type Type,
 
 /// <summary>
 /// The descriptions of every bound class of the loaded assemblies; each assembly's generated
-/// bindings add theirs when it loads, beside its bind lists.
+/// bindings add theirs when it loads, beside its bind lists, and they are made when first read.
 /// </summary>
 public static class LuaApiCatalog
 {
-    private static readonly List<LuaClassInfo> Classes = [];
+    // Factories, so a game that never asks for the descriptions never builds them.
+    private static readonly List<Func<IEnumerable<LuaClassInfo>>> Sources = [];
 
-    public static void Add(IEnumerable<LuaClassInfo> classes)
+    public static void Add(Func<IEnumerable<LuaClassInfo>> classes)
     {
-        lock (Classes)
-            Classes.AddRange(classes);
+        lock (Sources)
+            Sources.Add(classes);
     }
 
     /// <summary>Every class described so far, in the order the assemblies added them.</summary>
@@ -55,8 +56,8 @@ public static class LuaApiCatalog
     {
         get
         {
-            lock (Classes)
-                return [.. Classes];
+            lock (Sources)
+                return [.. Sources.SelectMany(source => source())];
         }
     }
 }
