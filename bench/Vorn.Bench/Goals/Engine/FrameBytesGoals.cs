@@ -23,15 +23,15 @@ internal abstract class FrameBytesGoal : ValueGoal
     protected override double Measure() => FrameBytes.Measure(World, FramesPerRound).QuietMean;
 }
 
-internal sealed class EmptyWorldFrameBytesGoal : FrameBytesGoal
+internal sealed class EmptyWorldFrameBytesGoal : OpenedWorldFrameBytesGoal
 {
-    private readonly HeadlessHost _host = new();
-
     public override string Name => "frame of an empty world, headless: bytes allocated";
 
-    protected override World World => _host.World;
-
-    protected override void Cleanup() => _host.Dispose();
+    protected override (World World, IDisposable Owner) Open()
+    {
+        var host = new HeadlessHost();
+        return (host.World, host);
+    }
 }
 
 /// <summary>A frame-bytes goal on a world that its setup opens and its cleanup closes.</summary>

@@ -12,16 +12,14 @@ namespace Vorn.Bench.Goals.Input;
 /// control and a mouse control and read each frame with the three directions, and the UI's input
 /// module moving its focus and clicking among three buttons.
 /// </summary>
-internal sealed class InputFrameBytesGoal : FrameBytesGoal
+internal sealed class InputFrameBytesGoal : OpenedWorldFrameBytesGoal
 {
-    private readonly HeadlessHost _host = new();
-
     public override string Name => "input: polling, actions and UI navigation, headless: bytes allocated per frame";
 
-    protected override World World => _host.World;
-
-    public override void Setup()
+    protected override (World World, IDisposable Owner) Open()
     {
+        var host = new HeadlessHost();
+        var world = host.World;
         var defs = Enum.GetValues<VornInputDef>();
         var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
         var pads = Enum.GetValues<PadControl>().Where(c => c != PadControl.None).ToArray();
@@ -33,7 +31,7 @@ internal sealed class InputFrameBytesGoal : FrameBytesGoal
             VornInputManager.BindKeyMouse(defs[i], mice[i % mice.Length]);
         }
 
-        var window = UIRoot.For(World).AddChild(new UIComponent { Name = "window" });
+        var window = UIRoot.For(world).AddChild(new UIComponent { Name = "window" });
         window.SetSize(600, 400);
         for (var i = 0; i < 3; i++)
         {
@@ -41,13 +39,11 @@ internal sealed class InputFrameBytesGoal : FrameBytesGoal
             button.SetPosition(i * 150, (i % 2) * 100);
             button.SetSize(100, 50);
         }
-        var driver = new GameObject(World, "input bench");
+        var driver = new GameObject(world, "input bench");
         driver.AddComponent<VornStandaloneInputModule>().onLuaInputEvent(static (_, _, _) => { });
         driver.AddComponent<Reader>().Script = InputScript.Parse(Cycle());
-        base.Setup();
+        return (world, host);
     }
-
-    protected override void Cleanup() => _host.Dispose();
 
     /// <summary>Sixty frames of input, replayed over and over.</summary>
     private static string Cycle()
