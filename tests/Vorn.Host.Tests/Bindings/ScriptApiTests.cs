@@ -61,6 +61,18 @@ public sealed class ScriptApiTests : IDisposable
     }
 
     [Fact]
+    public void Each_class_is_bound_once_under_one_script_name()
+    {
+        // Two binding lines for one class (say one per layer) would register it twice, the second
+        // replacing the first's lookup; two classes under one name would share one table.
+        var twice = Bound.GroupBy(c => c.Type).Where(g => g.Count() > 1).Select(g => g.Key + " by " + string.Join(", ", g.Select(c => c.ListName)));
+        var shared = Bound.GroupBy(c => c.ScriptName).Where(g => g.Count() > 1).Select(g => g.Key + ": " + string.Join(", ", g.Select(c => c.Type)));
+
+        var both = twice.Concat(shared).ToList();
+        Assert.True(both.Count == 0, string.Join("\n", both));
+    }
+
+    [Fact]
     public void No_member_of_a_bound_class_is_left_out_for_want_of_a_callback_adapter()
     {
         var refused = Bound.SelectMany(c => c.LeftOut.Where(l => l.Contains("callback", StringComparison.Ordinal)).Select(l => c.ScriptName + "." + l)).ToList();
