@@ -33,6 +33,8 @@ internal sealed class ApiProbe : IDisposable
 
     private LuaState State => _server.MainState;
 
+    public CaptureLogSink Log => _host.Log;
+
     public void Dispose()
     {
         _server.Dispose();
@@ -85,6 +87,27 @@ internal sealed class ApiProbe : IDisposable
             __probe_result = (function() 
             """ + body + "\nend)()"));
         return State.GetGlobal("__probe_result") is true ? null : State.GetGlobal("__probe_result")?.ToString() ?? "nil";
+    }
+
+    /// <summary>
+    /// Null when calling the member through its class table with <paramref name="count"/> arguments
+    /// that no host type takes (coroutines) raises the binding's argument error; otherwise what happened.
+    /// </summary>
+    public string? RefusesArguments(LuaClassInfo c, LuaMemberInfo m, int count)
+    {
+        State.SetGlobal("__probe_name", c.ScriptName);
+        State.SetGlobal("__probe_member", m.Name);
+        State.SetGlobal("__probe_count", count);
+        var why = Lua("""
+            local co = coroutine.create(function() end)
+            local args = {}
+            for i = 1, __probe_count do args[i] = co end
+            local ok, err = pcall(rawget(__probe_class(), __probe_member), table.unpack(args, 1, __probe_count))
+            err = tostring(err)
+            return not ok and (err:find("bad argument", 1, true) or err:find("No matched override function", 1, true)) ~= nil
+              or ("the call " .. (ok and "went through" or "raised " .. err))
+            """);
+        return why;
     }
 
     /// <summary>The bound base class the state linked the class to when it registered it (null: none).</summary>

@@ -53,6 +53,57 @@ public sealed class ScriptApiTests : IDisposable
         Assert.True(missing.Count == 0, string.Join("\n", missing));
     }
 
+    [Theory]
+    [MemberData(nameof(BoundClasses))]
+    public void Every_bound_function_refuses_wrong_arguments_and_counts_with_a_Lua_error(string scriptName)
+    {
+        var c = Bound.First(x => x.ScriptName == scriptName);
+        var wrong = new List<string>();
+        foreach (var m in c.Members.Where(m => m.Kind is LuaMemberKind.Constructor or LuaMemberKind.StaticFunction or LuaMemberKind.Method))
+        {
+            // A method's instance comes first; a coroutine is never one.
+            var self = m.Kind == LuaMemberKind.Method ? 1 : 0;
+            var shapes = m.Shapes.Select(Parameters).ToList();
+            var counts = shapes.SelectMany(p => new[] { p.Count(x => !x.Optional), p.Count }).Append(shapes.Max(p => p.Count) + 1).Distinct();
+            foreach (var count in counts.Where(n => self == 1 || !Accepted(shapes, n)))
+            {
+                if (_probe.RefusesArguments(c, m, count + self) is { } why)
+                    wrong.Add(scriptName + "." + m.Name + " with " + count + " arguments: " + why);
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.Empty(_probe.Log.Lines(Vorn.Engine.LogLevel.Exception));
+    }
+
+    // Whether some overload would take that many coroutines: it has no typed parameter among them.
+    private static bool Accepted(List<List<(string Type, bool Optional)>> shapes, int count) =>
+        shapes.Any(p => p.Count(x => !x.Optional) <= count && count <= p.Count && p.Take(count).All(x => x.Type == "any"));
+
+    /// <summary>The parameters of a shape "(a: type, [b: type]) → result", split where no callback's parentheses are open.</summary>
+    private static List<(string Type, bool Optional)> Parameters(string shape)
+    {
+        var list = new List<(string, bool)>();
+        var depth = 0;
+        var start = 1;
+        for (var i = 1; i < shape.Length && depth >= 0; i++)
+        {
+            var ch = shape[i];
+            if (ch == '(')
+                depth++;
+            else if (ch == ')' && depth-- == 0 || ch == ',' && depth == 0)
+            {
+                var part = shape[start..i].Trim();
+                if (part.Length > 0)
+                {
+                    var optional = part.StartsWith('[');
+                    list.Add((part[(part.IndexOf(": ", StringComparison.Ordinal) + 2)..].TrimEnd(']'), optional));
+                }
+                start = i + 1;
+            }
+        }
+        return list;
+    }
+
     [Fact]
     public void The_promised_list_names_each_class_once()
     {
