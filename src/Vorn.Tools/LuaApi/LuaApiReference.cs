@@ -43,6 +43,9 @@ public static class LuaApiReference
         sb.Append("- `[a: type]`: an optional argument; `type?`: nil is accepted or may be returned; `→ a, b`: several\n");
         sb.Append("  results (out and ref parameters come back after the return value); `integer (E)`: a value of the\n");
         sb.Append("  enumeration E's table; `function(x: type) → type`: a Lua function called back with those arguments.\n");
+        sb.Append("- `System.Collections.IEnumerator`: a host routine; a script routine\n");
+        sb.Append("  (`ScriptRoutineExtension.StartScriptRoutine`) yields it to wait until it ends. Other host types are\n");
+        sb.Append("  objects a script holds and passes on.\n");
         sb.Append("- A class also has the members of the class it inherits from (\"Inherits\").\n");
         foreach (var list in Lists)
         {
