@@ -95,6 +95,30 @@ public sealed class EngineScriptTests : IDisposable
         Assert.Equal(10.0, _vm.Global("last"));
     }
 
+    [Fact]
+    public void A_script_adds_a_ui_package_whose_files_its_own_loader_gives()
+    {
+        _vm.State.SetGlobal("description", """
+            {"format": "vorn-ui-package", "version": 1, "id": "tiny0001", "name": "Tiny", "items": [
+              {"id": "p", "name": "Panel", "kind": "component", "component": {"children": []}}]}
+            """);
+        Run("""
+            local UI = Vorn.UI
+            asked = {}
+            local package = UI.UIPackage.AddPackage("UI/Tiny", function(fileName, extension, kind, destroy)
+              asked[#asked + 1] = fileName .. extension .. " " .. kind .. " " .. destroy
+              if kind == UI.UIResourceType.Description then return description, UI.DestroyMethod.None end
+            end)
+            name = package.Name
+            panel = UI.UIPackage.CreateObjectFromURL("ui://Tiny/Panel").Name
+            first = asked[1]
+            """);
+
+        Assert.Equal("Tiny", _vm.Global("name"));
+        Assert.Equal("Panel", _vm.Global("panel"));
+        Assert.Equal("UI/Tiny_fui.bytes 0 0", _vm.Global("first"));
+    }
+
     [Theory]
     [InlineData("Vorn.Engine.GameObject.New('g'):AddComponent('NoSuchPart')", "No component class is named 'NoSuchPart'")]
     [InlineData("Vorn.Engine.GameObject.New('g'):AddComponent('Transform')", "No component class is named 'Transform'")]
