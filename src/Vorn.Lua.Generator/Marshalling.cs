@@ -14,6 +14,7 @@ internal enum ValueKind
     Strings,
     Enum,
     Vector3,
+    Color,
     Function,
     Table,
     Any,
@@ -57,6 +58,7 @@ internal sealed class Marshal
         ValueKind.Float or ValueKind.Double => $"LuaArgs.IsNumber(L, {idx})",
         ValueKind.String or ValueKind.Bytes => $"LuaArgs.IsString(L, {idx}, {Nil})",
         ValueKind.Vector3 => $"LuaArgs.IsVector3(L, {idx})",
+        ValueKind.Color => $"LuaArgs.IsColor(L, {idx})",
         ValueKind.Function or ValueKind.Delegate => $"LuaArgs.IsFunction(L, {idx}, {Nil})",
         ValueKind.Table or ValueKind.Strings => $"LuaArgs.IsTable(L, {idx}, {Nil})",
         ValueKind.Any => "true",
@@ -78,6 +80,7 @@ internal sealed class Marshal
             ValueKind.Strings => $"LuaArgs.Strings(L, {idx}, {Nil}, {names})",
             ValueKind.Enum => $"({TypeName})LuaArgs.Integer(L, {idx}, {names})",
             ValueKind.Vector3 => $"LuaArgs.Vector3(L, {idx}, {names})",
+            ValueKind.Color => $"LuaArgs.Color(L, {idx}, {names})",
             ValueKind.Function => $"LuaArgs.Function(L, {idx}, {Nil}, {names})",
             ValueKind.Table => $"LuaArgs.Table(L, {idx}, {Nil}, {names})",
             ValueKind.Any => $"LuaArgs.Any(L, {idx})",
@@ -95,6 +98,7 @@ internal sealed class Marshal
         ValueKind.Bytes => $"LuaValues.PushBytes(L, {expr})",
         ValueKind.Strings => $"LuaValues.PushStrings(L, {expr})",
         ValueKind.Vector3 => $"LuaValues.PushVector3(L, {expr})",
+        ValueKind.Color => $"LuaValues.PushColor(L, {expr})",
         ValueKind.Function or ValueKind.Table or ValueKind.Any => $"LuaValues.PushAny(L, {expr})",
         _ => $"LuaValues.PushObject(L, {expr})",
     };
@@ -131,6 +135,7 @@ internal sealed class Marshal
         switch (full)
         {
             case "System.Numerics.Vector3": return new Marshal(ValueKind.Vector3, name, false);
+            case "Vorn.Engine.Color": return new Marshal(ValueKind.Color, name, false);
             case "Vorn.Lua.LuaFunction": return new Marshal(ValueKind.Function, name, allowNil);
             case "Vorn.Lua.LuaTable": return new Marshal(ValueKind.Table, name, allowNil);
         }
@@ -151,7 +156,7 @@ internal sealed class Marshal
         }
         if (type.IsValueType)
         {
-            reason = "the value type " + full + " is not supported (Vector3, numbers, booleans and enumerations are)";
+            reason = "the value type " + full + " is not supported (Vector3, Color, numbers, booleans and enumerations are)";
             return null;
         }
         return new Marshal(ValueKind.Object, name, allowNil) { DisplayName = full };

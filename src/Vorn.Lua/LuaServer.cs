@@ -107,6 +107,7 @@ public sealed class LuaServer : IDisposable
         }
         OpenOwnLibrary();
         Vector3Value.RegisterTable(MainState);
+        ColorValue.RegisterTable(MainState);
         OpenLibraries(libraries);
         IsInitialized = true;
         progress?.Invoke(100);

@@ -108,6 +108,7 @@ public sealed unsafe class LuaState : IDisposable
     internal int SetIndexRef { get; private set; }
     internal int CallGlobalRef { get; private set; }
     internal int Vector3MetaRef { get; set; }
+    internal int ColorMetaRef { get; set; }
     internal LuaClass ObjectClass { get; private set; } = null!;
 
     /// <summary>Host objects currently reachable from scripts.</summary>
@@ -470,6 +471,7 @@ public sealed unsafe class LuaState : IDisposable
 
         ObjectClass = new LuaClassBuilder(this, typeof(object), "System.Object", createTable: false).Register();
         Vector3Value.CreateMetatable(this);
+        ColorValue.CreateMetatable(this);
     }
 
     /// <summary>A registry reference to a field of the bootstrap script's own table (on top; no metatable).</summary>

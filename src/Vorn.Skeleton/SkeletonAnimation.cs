@@ -13,8 +13,17 @@ public sealed class SkeletonAnimation
     private float _timeScale = 1;
 
     public SkeletonAnimation(SkeletonData data)
+        : this(data, new SkeletonRenderer())
     {
+    }
+
+    /// <summary>An animation drawn with given renderer settings (a component keeps its own across a change of data).</summary>
+    public SkeletonAnimation(SkeletonData data, SkeletonRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(renderer);
         Data = data;
+        Renderer = renderer;
         Initialize();
     }
 
@@ -25,7 +34,7 @@ public sealed class SkeletonAnimation
     public AnimationState State { get; private set; }
 
     /// <summary>Skew and material overrides; they survive <see cref="Initialize"/>.</summary>
-    public SkeletonRenderer Renderer { get; } = new();
+    public SkeletonRenderer Renderer { get; }
 
     /// <summary>The animation <see cref="Initialize"/> starts on track 0; null or empty starts none.</summary>
     public string? AnimationName { get; set; }

@@ -73,6 +73,7 @@ public sealed class UIObjectFactory
             ChildType.Text => Text(new UITextField(), child),
             ChildType.RichText => Text(new UIRichTextField(), child),
             ChildType.Progress => Progress(child),
+            ChildType.Slider => Slider(child),
             ChildType.Button => new UIButton
             {
                 Title = child.Text,
@@ -139,8 +140,29 @@ public sealed class UIObjectFactory
         return bar;
     }
 
+    private static UISlider Slider(ChildDescription child)
+    {
+        var slider = new UISlider
+        {
+            FillColor = child.Fill,
+            Horizontal = child.Horizontal,
+            GripSize = child.GripSize,
+            Step = child.Step,
+            WholeNumbers = child.WholeNumbers,
+        };
+        if (child.Track is { } track)
+            slider.TrackColor = track;
+        if (child.Grip is { } grip)
+            slider.GripColor = grip;
+        slider.Min = child.Min;
+        slider.Max = child.Max;
+        slider.Value = child.Value;
+        return slider;
+    }
+
     private static Vector2 DefaultSize(ChildType type) => type switch
     {
+        ChildType.Slider => new(300, 40),
         ChildType.Text or ChildType.RichText => new(200, 30),
         ChildType.Button => new(160, 50),
         ChildType.Progress => new(300, 20),

@@ -12,6 +12,7 @@ public sealed class UIRoot : UIComponent
 {
     private readonly UIContext _context;
     private UIButton? _pressed;
+    private UISlider? _dragged;
 
     private UIRoot(UIContext context)
     {
@@ -74,6 +75,7 @@ public sealed class UIRoot : UIComponent
     internal void DisposeChildren()
     {
         _pressed = null;
+        _dragged = null;
         foreach (var child in Children.ToArray())
         {
             try
@@ -120,6 +122,21 @@ public sealed class UIRoot : UIComponent
             _pressed = ButtonOf(hit);
             if (_pressed is not null)
                 _pressed.IsPressed = true;
+            else if (hit is UISlider { Enabled: true } slider)
+            {
+                _dragged = slider;
+                slider.BeginDrag(slider.RootToLocal(point));
+            }
+        }
+        else if (_dragged is { IsShownOnRoot: true } held && input.MouseDelta != Vector2.Zero)
+        {
+            // Also on the frame of the release: where the mouse let go is where the grip stays.
+            held.DragTo(held.RootToLocal(point));
+        }
+        if (_dragged is { } dragged && (input.WasReleased(MouseButton.Left) || !dragged.IsShownOnRoot))
+        {
+            _dragged = null;
+            dragged.EndDrag();
         }
         if (input.WasReleased(MouseButton.Left) && _pressed is { } pressed)
         {

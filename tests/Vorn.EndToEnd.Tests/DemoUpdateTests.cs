@@ -65,12 +65,33 @@ public sealed class DemoUpdateTests
         }
 
         // The demo's sound: the music from the start, its state and the ambience with the game screen;
-        // the Up key turns the ambience up and the start button turns the music back. (Frames run on
-        // the world's thread, before the test awaits anything.)
+        // the Up key steps the ambience slider up, a press on its track and a drag set it, and the start
+        // button turns the music back. (Frames run on the world's thread, before the test awaits anything.)
         host.Backend.Input.Queue(i => i.SetKey(Key.Up, true));
         host.Backend.Input.Queue(i => i.SetKey(Key.Up, false));
         host.Step(3);
-        Vorn.UI.UIRoot.Instance.GetChild("MainScreen")!.AsComponent!.GetChild("btn_start")!.AsButton!.FireClick();
+        var screen = Vorn.UI.UIRoot.Instance.GetChild("MainScreen")!.AsComponent!;
+        var slider = screen.GetChild("sld_ambience")!.AsSlider!;
+        Assert.Equal(90, slider.Value);
+        // The grip (30 units) travels 460 units of the 490-unit track: a volume v sits 15 + 4.6 v from its left end.
+        System.Numerics.Vector2 ScreenPointOf(double volume) =>
+            Vorn.UI.UIRoot.Instance.RootToScreen(slider.LocalToRoot(new((float)(15 + 4.6 * volume), slider.Height / 2)));
+        host.Backend.Input.Queue(i =>
+        {
+            i.MousePosition = ScreenPointOf(40);
+            i.SetButton(Vorn.Engine.MouseButton.Left, true);
+        });
+        host.Backend.Input.Queue(i => i.MousePosition = ScreenPointOf(25));
+        host.Backend.Input.Queue(i => i.SetButton(Vorn.Engine.MouseButton.Left, false));
+        host.Step(3);
+        // The parameter glides to the slider's value in 300 ms.
+        host.Step(30);
+        world.MakeCurrent();
+        var volume = -1f;
+        Assert.True(WwiseWrapper.GetRTPCValue(GameObject.Find("DemoSound"), "Ambience_Volume", ref volume));
+        Assert.Equal(25f, volume, 3);
+        Assert.Equal("环境音 25", screen.GetChild("txt_ambience")!.AsTextField!.Text);
+        screen.GetChild("btn_start")!.AsButton!.FireClick();
         host.Step();
         lines = [.. host.Log.Messages.Select(m => m.Text)];
         at = 0;
@@ -79,8 +100,10 @@ public sealed class DemoUpdateTests
             "[demo] sound: music in the state Menu",
             "[demo] popup answered RIGHT",
             "[demo] sound: music in the state Game",
-            "[demo] sound: ambience at volume 80 (Up and Down change it)",
+            "[demo] sound: ambience at volume 80 (the slider goes from 0 to 100; Up and Down step it)",
             "[demo] sound: ambience volume 90",
+            "[demo] sound: ambience volume 40",
+            "[demo] sound: ambience volume 25",
             "[demo] sound: music in the state Menu",
         })
         {

@@ -1,6 +1,7 @@
 using System.Text;
 using Vorn.Engine;
 using Vorn.Lua;
+using Vorn.Lua.Native;
 using Vorn.Lua.Tests;
 
 [assembly: LuaBind(typeof(Calculator))]
@@ -160,6 +161,10 @@ public static class Callbacks
 /// <summary>A headless world with a Lua server over in-memory scripts.</summary>
 public sealed class LuaFixture : IDisposable
 {
+    // The trampoline says once per process which call path it took; loaded here, that line lands in no
+    // fixture's log, so tests that read a fixture's information lines see only their own.
+    static LuaFixture() => _ = NativeTrampoline.IsLoaded;
+
     /// <param name="nativeTrampoline">False runs the state on the Lua wrappers, the path of platforms without libvorncall.so.</param>
     public LuaFixture(LuaLibraries libraries = LuaLibraries.Extended, bool nativeTrampoline = true)
     {

@@ -27,6 +27,11 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Boot.BootUI), "ShowMain", "HideMain", "ClearMainAllContent", "SetMainContent", "TweenMainProgress", "WaitTweenMainProgress", "SetMainProgress", "SetMainVersionText", "ShowPopUpTwoAwait", "ShowPopUpSingleAwait")]
 [assembly: LuaBind(typeof(SafeAreaAnchor), "New", "RequestSafeAreaInfo", "leftWidthOffset", "rightWidthOffset")]
 [assembly: LuaBind(typeof(Streaming.AssetPackDetail), "name", "md5", "size", Name = "Streaming.AssetPackDetail")]
+[assembly: LuaBind(typeof(SpineOutline), "Enable", "Disable", "OulineColor", "OutlineWidth", "ThresholdEnd", "OutlineEnable")]
+[assembly: LuaBind(typeof(SpineFillHelper), "New", "IsValid", "SetFillBrightness", "SetFillTransparent", "SetFillHelper")]
+[assembly: LuaBind(typeof(SpineSegLooper), "SingleAnimStartLoop", "LoopStartFrame", "StartAnim", "LoopAnim", "TimeScale")]
+[assembly: LuaBind(typeof(BaseBehaviour), "Init", "GetLoopParticleSystems", "StopAll", "RestartAll", "SetAnimation", "getLength", "getRealLength", "SetColor")]
+[assembly: LuaBind(typeof(Effect), "IsStop", "StopByNature", "IsLoop", "SetSkew", "SetSpeed")]
 [assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
 [assembly: LuaBind(typeof(SoundCallbackType))]
 [assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]
@@ -40,7 +45,7 @@ using Vorn.Lua;
 // The UI layer: packages and the objects made from them, the root they go on, texts, buttons,
 // loaders, progress bars, controllers and tweens.
 [assembly: LuaBind(typeof(Vorn.UI.UIPackage), "AddPackage", "GetByName", "GetById", "CreateObjectFromURL", "RemovePackage", "UnloadAssetOfFile", "Id", "Name", "AssetPrefix", "IsRemoved", "CreateObject", "UnloadAssets")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "Touchable", "Parent", "Root", "X", "Y", "Width", "Height", "IsDisplayed", "IsShownOnRoot", "SetPosition", "SetSize", "SetPivot", "Center", "MakeFullScreen", "AddRelation", "RemoveRelation", "RemoveFromParent", "Dispose", "AsComponent", "AsTextField", "AsRichTextField", "AsButton", "AsLoader", "AsProgressBar", "AsImage")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "Touchable", "Parent", "Root", "X", "Y", "Width", "Height", "IsDisplayed", "IsShownOnRoot", "SetPosition", "SetSize", "SetPivot", "Center", "MakeFullScreen", "AddRelation", "RemoveRelation", "RemoveFromParent", "Dispose", "AsComponent", "AsTextField", "AsRichTextField", "AsButton", "AsLoader", "AsProgressBar", "AsImage", "AsSlider")]
 [assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "RemoveChild", "RemoveChildren", "GetChild", "GetChildAt", "GetChildByPath", "GetChildIndex", "SetChildIndex", "ChildCount", "AddController", "GetController")]
 [assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance", "ContentScaleFactor", "SetContentScaleFactor", "Refresh")]
 [assembly: LuaBind(typeof(Vorn.UI.ScreenMatchMode))]
@@ -55,6 +60,8 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.UI.UILoader), "Url", "Icon", "Fill", "Content", "ClearContent")]
 [assembly: LuaBind(typeof(Vorn.UI.LoaderFill))]
 [assembly: LuaBind(typeof(Vorn.UI.UIProgressBar), "Min", "Max", "Value", "Percent", "ValueTween", "TweenValue")]
+// The game screen's ambience slider: its range, its value, its changes and the keys' steps.
+[assembly: LuaBind(typeof(Vorn.UI.UISlider), "Value", "Min", "Max", "OnChanged", "StepBy")]
 [assembly: LuaBind(typeof(Vorn.UI.UIController), "Name", "Owner", "PageCount", "SelectedIndex", "SelectedPage", "HasPage")]
 [assembly: LuaBind(typeof(Vorn.UI.RelationType))]
 // A handler added from Lua is a new callback each time, so it cannot be removed one by one: Set or Clear.
@@ -96,3 +103,15 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(MyGameSpawn.GameSpawnManager), "New", "GetInstance", "LoadAsync", "Load", "Unload", "Destroy", "Initialization")]
 [assembly: LuaBind(typeof(BattleRoleStatusViewUtil), "New", "ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType")]
 [assembly: LuaBind(typeof(BattleRoleStatusView), "Toggle", "IsShown")]
+
+// Voice chat: the helper that installs the scripts' callbacks, and the voice SDK's classes scripts call directly.
+[assembly: LuaBind(typeof(GME.TencentSdkHelper), "New", "Clear", "SetOnRecordFileComplete", "SetOnUploadFileComplete", "SetOnDownloadFileComplete", "SetOnPlayFileComplete", "SetOnSpeechToTextComplete", "SetOnStreamingSpeechComplete")]
+[assembly: LuaBind(typeof(GME.VoiceContext), "GetInstance", "Init", "Uninit", "IsInitialized", "AppId", "OpenId", "GetPtt")]
+[assembly: LuaBind(typeof(GME.PushToTalk), "SetMaxMessageLength", "MaxMessageLength", "IsRecording", "IsPlaying", "StartRecording", "StartRecordingWithStreamingRecognition", "StopRecording", "CancelRecording", "UploadRecordedFile", "DownloadRecordedFile", "PlayRecordedFile", "StopPlayFile", "SpeechToText", "GetVoiceFileDuration")]
+[assembly: LuaBind(typeof(GME.VoiceResult))]
+[assembly: LuaDelegate(typeof(GME.RecordFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.UploadFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.DownloadFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.PlayFileCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.SpeechToTextCompleteHandler))]
+[assembly: LuaDelegate(typeof(GME.StreamingSpeechCompleteHandler))]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Vorn.Lua.Binding;
@@ -13,12 +12,10 @@ internal struct ObjectBox
     public int Handle;
 }
 
-/// <summary>The memory of a userdata that holds a copy of a <see cref="Vector3"/>.</summary>
+/// <summary>The memory of a userdata that holds a copy of a value (a vector, a colour): a tag naming its type, then the value.</summary>
 [StructLayout(LayoutKind.Sequential)]
-internal struct Vector3Box
+internal struct ValueBox<T> where T : unmanaged
 {
-    public const int Tag = 0x33434556; // "VEC3"
-
     public int Magic;
-    public Vector3 Value;
+    public T Value;
 }

@@ -49,6 +49,8 @@ public static unsafe class LuaArgs
 
     public static bool IsVector3(nint L, int idx) => Vector3Value.TryRead(L, idx, out _);
 
+    public static bool IsColor(nint L, int idx) => ColorValue.TryRead(L, idx, out _);
+
     public static bool Bool(nint L, int idx, string arg, string member)
     {
         if (LuaApi.lua_type(L, idx) != LuaApi.TBoolean)
@@ -126,6 +128,9 @@ public static unsafe class LuaArgs
 
     public static Vector3 Vector3(nint L, int idx, string arg, string member) =>
         Vector3Value.TryRead(L, idx, out var v) ? v : throw Mismatch(L, idx, arg, member, "Vorn.Engine.Vector3");
+
+    public static Vorn.Engine.Color Color(nint L, int idx, string arg, string member) =>
+        ColorValue.TryRead(L, idx, out var c) ? c : throw Mismatch(L, idx, arg, member, "Vorn.Engine.Color");
 
     public static T? Object<T>(nint L, int idx, bool allowNil, string typeName, string arg, string member) where T : class
     {

@@ -81,6 +81,8 @@ public static unsafe class LuaValues
 
     public static void PushVector3(nint L, Vector3 value) => Vector3Value.Push(L, value);
 
+    public static void PushColor(nint L, Vorn.Engine.Color value) => ColorValue.Push(L, value);
+
     /// <summary>A host object by handle (null as nil).</summary>
     public static void PushObject(nint L, object? value)
     {
@@ -106,6 +108,7 @@ public static unsafe class LuaValues
             case short or ushort or byte or sbyte or uint: LuaApi.lua_pushinteger(L, Convert.ToInt64(value, null)); break;
             case Enum e: LuaApi.lua_pushinteger(L, Convert.ToInt64(e, null)); break;
             case Vector3 v: PushVector3(L, v); break;
+            case Vorn.Engine.Color c: PushColor(L, c); break;
             case LuaRef r: r.Push(L); break;
             default: LuaState.From(L).PushObject(L, value); break;
         }
@@ -160,6 +163,8 @@ public static unsafe class LuaValues
             case LuaApi.TUserData:
                 if (Vector3Value.TryRead(L, idx, out var v))
                     return v;
+                if (ColorValue.TryRead(L, idx, out var c))
+                    return c;
                 return LuaState.ObjectAt(L, idx);
             default:
                 return null;

@@ -14,51 +14,21 @@ internal static unsafe class Vector3Value
 {
     private const string TypeName = "Vorn.Engine.Vector3";
 
-    public static void Push(nint L, Vector3 value)
-    {
-        var metaRef = LuaState.From(L).Vector3MetaRef;
-        var box = (Vector3Box*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(Vector3Box), 0);
-        box->Magic = Vector3Box.Tag;
-        box->Value = value;
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, metaRef);
-        LuaApi.lua_setmetatable(L, -2);
-    }
+    private const int Tag = 0x33434556; // "VEC3"
 
-    public static bool TryRead(nint L, int idx, out Vector3 value)
-    {
-        if (LuaApi.lua_type(L, idx) == LuaApi.TUserData && LuaApi.lua_rawlen(L, idx) == (nuint)sizeof(Vector3Box))
-        {
-            var box = (Vector3Box*)LuaApi.lua_touserdata(L, idx);
-            if (box->Magic == Vector3Box.Tag)
-            {
-                value = box->Value;
-                return true;
-            }
-        }
-        value = default;
-        return false;
-    }
+    public static void Push(nint L, Vector3 value) => ValueUserdata.Push(L, value, Tag, LuaState.From(L).Vector3MetaRef);
+
+    public static bool TryRead(nint L, int idx, out Vector3 value) => ValueUserdata.TryRead(L, idx, Tag, out value);
 
     public static void CreateMetatable(LuaState state)
     {
-        var L = state.Handle;
-        var lua = state.Lua;
-        LuaApi.lua_createtable(L, 0, 10);
-        Field(state, "__index", &Get);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, state.MakeNewIndexRef);
-        state.PushHostFunction(&Set);
-        state.CallHelper(1);
-        lua.SetField(-2, "__newindex");
+        ValueUserdata.BeginMetatable(state, TypeName, 10, &Get, &Set, &Eq, &ToText);
         Field(state, "__add", &Add);
         Field(state, "__sub", &Sub);
         Field(state, "__mul", &Mul);
         Field(state, "__div", &Div);
         Field(state, "__unm", &Unm);
-        Field(state, "__eq", &Eq);
-        Field(state, "__tostring", &ToText);
-        lua.PushString(TypeName);
-        lua.SetField(-2, "__name");
-        state.Vector3MetaRef = lua.Ref(KeraLua.LuaRegistry.Index);
+        state.Vector3MetaRef = state.Lua.Ref(KeraLua.LuaRegistry.Index);
     }
 
     /// <summary>The script-facing table; opened with the value types after the bind lists.</summary>
@@ -81,11 +51,7 @@ internal static unsafe class Vector3Value
         LuaApi.lua_settop(L, top);
     }
 
-    private static void Field(LuaState state, string name, delegate* unmanaged<nint, int> fn)
-    {
-        state.PushChecked(fn);
-        state.Lua.SetField(-2, name);
-    }
+    private static void Field(LuaState state, string name, delegate* unmanaged<nint, int> fn) => ValueUserdata.Field(state, name, fn);
 
     private static void Constant(LuaState state, string name, Vector3 value)
     {

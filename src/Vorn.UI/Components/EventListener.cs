@@ -6,6 +6,7 @@ namespace Vorn.UI;
 public sealed class EventListener
 {
     private readonly List<Action> _handlers = [];
+    private Action[]? _spare;
 
     public int Count => _handlers.Count;
 
@@ -29,19 +30,37 @@ public sealed class EventListener
 
     public void Clear() => _handlers.Clear();
 
-    /// <summary>Calls the handlers in order; a failing handler is logged and the rest still run.</summary>
+    /// <summary>
+    /// Calls the handlers in order; a failing handler is logged and the rest still run. Handlers added
+    /// or removed during the call take effect from the next call.
+    /// </summary>
     public void Call()
     {
-        foreach (var handler in _handlers.ToArray())
+        var count = _handlers.Count;
+        if (count == 0)
+            return;
+        // The copy is kept for the next call (a drag calls every frame); a call from inside a handler makes its own.
+        var snapshot = _spare is { } spare && spare.Length >= count ? spare : new Action[count];
+        _spare = null;
+        _handlers.CopyTo(snapshot);
+        try
         {
-            try
+            for (var i = 0; i < count; i++)
             {
-                handler();
+                try
+                {
+                    snapshot[i]();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
-            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            _spare = snapshot;
         }
     }
 }

@@ -110,6 +110,8 @@ public class UIObject
 
     public UIButton? AsButton => this as UIButton;
 
+    public UISlider? AsSlider => this as UISlider;
+
     public UILoader? AsLoader => this as UILoader;
 
     public UIComponent? AsComponent => this as UIComponent;

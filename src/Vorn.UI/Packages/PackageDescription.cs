@@ -55,6 +55,7 @@ public enum ChildType
     Button,
     Loader,
     Component,
+    Slider,
 }
 
 public enum TextAlign
@@ -138,6 +139,14 @@ public sealed record ChildDescription
     public double Min { get; init; }
     public double Max { get; init; } = 100;
     public double Value { get; init; }
+
+    /// <summary>Slider children: rounding, direction, key step, grip length (0: square) and the track's and grip's colours.</summary>
+    public bool WholeNumbers { get; init; }
+    public bool Horizontal { get; init; } = true;
+    public double Step { get; init; }
+    public float GripSize { get; init; }
+    public Color? Track { get; init; }
+    public Color? Grip { get; init; }
 
     public string? Icon { get; init; }
 

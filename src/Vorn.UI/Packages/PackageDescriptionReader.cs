@@ -33,6 +33,7 @@ public static class PackageDescriptionReader
         ["button"] = ChildType.Button,
         ["loader"] = ChildType.Loader,
         ["component"] = ChildType.Component,
+        ["slider"] = ChildType.Slider,
     };
 
     private static readonly Dictionary<string, RelationType> RelationTypes = new(StringComparer.Ordinal)
@@ -191,6 +192,8 @@ public static class PackageDescriptionReader
         if (node.Object("gear") is { } g)
             gear = new GearDescription(g.RequiredString("controller"), g.Strings("pages"));
         var font = node.OptionalString("font");
+        if (type == ChildType.Slider)
+            CheckSlider(node);
         return new ChildDescription
         {
             Name = node.RequiredString("name"),
@@ -217,10 +220,29 @@ public static class PackageDescriptionReader
             Min = node.Double("min", 0),
             Max = node.Double("max", 100),
             Value = node.Double("value", 0),
+            WholeNumbers = node.Bool("wholeNumbers", false),
+            Horizontal = node.Bool("horizontal", true),
+            Step = node.Double("step", 0),
+            GripSize = node.Number("gripSize", 0),
+            Track = node.OptionalColor("track"),
+            Grip = node.OptionalColor("grip"),
             Icon = Url(node, "icon"),
             Url = node.OptionalString("url"),
             LoaderFill = node.Enum("fit", LoaderFill.Scale, Fits),
         };
+    }
+
+    private static void CheckSlider(JsonNode node)
+    {
+        foreach (var field in (ReadOnlySpan<string>)["min", "max", "value", "step", "gripSize"])
+        {
+            if (!double.IsFinite(node.Double(field, 0)))
+                throw JsonNode.Error(node.Path + "." + field + " must be a finite number.");
+        }
+        if (node.Double("max", 100) < node.Double("min", 0))
+            throw JsonNode.Error(node.Path + ".max must not be below min.");
+        if (node.Double("step", 0) < 0 || node.Double("gripSize", 0) < 0)
+            throw JsonNode.Error(node.Path + ": step and gripSize must not be negative.");
     }
 
     private static string? Url(JsonNode node, string name)

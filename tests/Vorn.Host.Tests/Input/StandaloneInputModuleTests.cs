@@ -123,6 +123,35 @@ public sealed class StandaloneInputModuleTests : IDisposable
         Assert.Equal(frame.Count - 4, frame.ToList().FindIndex(c => c is FillRectCommand { Color: var color } && color == FocusColor));
     }
 
+    [Theory]
+    [InlineData(true, Key.Right, Key.Left, Key.Up)]
+    [InlineData(false, Key.Up, Key.Down, Key.Right)]
+    public void A_focused_slider_steps_along_its_axis_and_the_focus_leaves_it_across(bool horizontal, Key more, Key less, Key across)
+    {
+        var window = (UIComponent)_a.Parent!;
+        var slider = window.AddChild(new UISlider { Name = "S", Horizontal = horizontal, Value = 50 });
+        slider.SetPosition(0, 200);
+        slider.SetSize(horizontal ? 300 : 40, horizontal ? 40 : 100);
+        var changes = new List<double>();
+        slider.OnChanged.Add(() => changes.Add(slider.Value));
+
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Same(slider, _module.FocusedObject);
+        Assert.Null(_module.Focused);
+        Tap(more);
+        Tap(more);
+        Tap(less);
+        Tap(Key.Enter);
+        Assert.Same(slider, _module.FocusedObject);
+        Tap(across);
+
+        Assert.Equal([60, 70, 60], changes);
+        Assert.Same(_c, _module.FocusedObject);
+        Assert.Empty(_clicks);
+    }
+
     [Fact]
     public void On_a_phone_it_navigates_only_while_a_pad_is_connected_unless_forced()
     {

@@ -60,6 +60,7 @@ public sealed class ContentBuildTests : IDisposable
         { "not-a-script", "Lua/notes.txt is not a Lua script (.lua); keep only scripts in the scripts folder" },
         { "missing-scripts-folder", "Scripts: scripts folder not found" },
         { "bad-ui-description", "UI/Game/package.json: " },
+        { "bad-ui-slider", "UI/Game/package.json: UI package description: $.items[3].component.children[16].max must not be below min." },
         { "ui-file-not-named", "UI/Game/extra.png is not named by the package description; add an item for it or remove it" },
         { "ui-file-missing", "UI/Game: the description names atlas0.png, which is not in the folder" },
         { "ui-folder-name", "UI/Other: the description names the package \"Game\"; name its folder the same" },
@@ -234,6 +235,9 @@ public sealed class ContentBuildTests : IDisposable
                 break;
             case "bad-ui-description":
                 File.WriteAllText(In("UI/Game/package.json"), "{ \"format\": \"vorn-ui-package\", \"version\": 1 }");
+                break;
+            case "bad-ui-slider":
+                File.WriteAllText(In("UI/Game/package.json"), File.ReadAllText(In("UI/Game/package.json")).Replace("\"max\": 100", "\"max\": -1", StringComparison.Ordinal));
                 break;
             case "ui-file-not-named":
                 File.Copy(In("UI/Game/atlas0.png"), In("UI/Game/extra.png"));

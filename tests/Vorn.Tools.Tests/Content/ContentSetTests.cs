@@ -164,6 +164,8 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         var description = OpenBundle(info, "assetbundle/ui_bytes.bundle").LoadAsset<TextAsset>("assets/res/ui/game_fui.bytes");
         var package = PackageDescriptionReader.Read(description!.Bytes);
         Assert.Equal("Game", package.Name);
+        var slider = package.Items.Single(i => i.Name == "MainScreen").Component!.Children.Single(c => c.Name == "sld_ambience");
+        Assert.Equal((ChildType.Slider, 0, 100, 80, true, 10), (slider.Type, slider.Min, slider.Max, slider.Value, slider.WholeNumbers, slider.Step));
         var atlas = OpenBundle(info, "assetbundle/ui/game.bundle").LoadAsset<Texture>("assets/res/ui/game_atlas0.png");
         Assert.Equal((64, 32), (atlas!.Width, atlas.Height));
         AssetBundle.UnloadAllAssetBundles(true);
@@ -176,7 +178,7 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         using var world = ContentRun.NewWorld();
         var pack = VornFilePacker.FromFile(Path.Combine(demo.StreamingAssets, "lua", "lua_base.pack"));
         Assert.NotNull(pack);
-        Assert.Equal(["core/entry/lua_entry.bytes", "game/audio_demo.bytes", "game/audio_ids.bytes", "game/clock.bytes", "game/debug_panel.bytes", "game/screen.bytes", "game/update.bytes"], pack.ListRecords()!.Select(r => r.Name));
+        Assert.Equal(["core/entry/lua_entry.bytes", "game/audio_demo.bytes", "game/audio_ids.bytes", "game/clock.bytes", "game/debug_panel.bytes", "game/screen.bytes", "game/update.bytes", "game/voice_demo.bytes"], pack.ListRecords()!.Select(r => r.Name));
         Assert.False(pack.HasExtData);
         Assert.Equal(File.ReadAllBytes(Path.Combine(ContentRun.DemoSource, "Lua", "core", "entry", "lua_entry.lua")), pack.GetFile("core/entry/lua_entry.bytes"));
         Assert.Contains("update", Encoding.UTF8.GetString(pack.GetFile("core/entry/lua_entry.bytes")!), StringComparison.Ordinal);

@@ -1,7 +1,8 @@
 -- The demo's sound, from the banks Init and Demo of the installed content: music from the start in
 -- the state Menu, a click for every button, and on the game screen the music in the state Game with
--- the ambience, whose volume (the parameter Ambience_Volume) the Up and Down keys change. The start
--- button turns the music between its two states. Without the banks in the content it stays silent.
+-- the ambience, whose volume (the parameter Ambience_Volume) follows the screen's slider; the Up and
+-- Down keys step the slider. The start button turns the music between its two states. Without the
+-- banks in the content it stays silent.
 local EngineLog = Vorn.Engine.EngineLog
 local GameObject = Vorn.Engine.GameObject
 local Input = Vorn.Engine.Input
@@ -15,7 +16,8 @@ local audio = {}
 -- run that simulates a phone find them too.
 audio.BANKS = Const.INSTALL_DIR .. "Audio/GeneratedSoundBanks/Desktop/"
 audio.BUTTONS = { "btn_quest", "btn_bag", "btn_codex", "btn_start" }
-audio.VOLUME_STEP = 10
+audio.SLIDER = "sld_ambience"
+audio.LABEL = "txt_ambience"
 audio.VOLUME_GLIDE_MS = 300
 
 local ids, source
@@ -48,10 +50,34 @@ local function hook_buttons(screen)
   end
 end
 
-local function change_ambience(step)
-  ambience = math.max(0, math.min(100, ambience + step))
+local function set_ambience(volume, label)
+  ambience = volume
   WwiseWrapper.SetRTPCValue(ids.parameters.Ambience_Volume, ambience, source, audio.VOLUME_GLIDE_MS, Vorn.Audio.FadeCurve.Linear, false)
+  if label ~= nil then
+    label.Text = string.format("环境音 %d", ambience)
+  end
   EngineLog.Info(string.format("[demo] sound: ambience volume %d", ambience))
+end
+
+-- The slider starts at the parameter's value and sets it on every change; the keys step it.
+local function hook_slider(screen)
+  local child = screen:GetChild(audio.SLIDER)
+  local slider = child and child.AsSlider
+  local text = screen:GetChild(audio.LABEL)
+  local label = text and text.AsTextField
+  if slider == nil then
+    EngineLog.Warning("[demo] the game screen has no slider " .. audio.SLIDER .. "; the ambience stays at volume " .. ambience)
+    return nil
+  end
+  slider.Value = ambience
+  if label ~= nil then
+    label.Text = string.format("环境音 %d", slider.Value)
+  end
+  slider.OnChanged:Add(function()
+    set_ambience(slider.Value, label)
+  end)
+  EngineLog.Info(string.format("[demo] sound: ambience at volume %d (the slider goes from %d to %d; Up and Down step it)", slider.Value, slider.Min, slider.Max))
+  return slider
 end
 
 -- Waits for the game screen, then gives it its sound and follows the keys.
@@ -66,12 +92,12 @@ local function run()
   post("Play_Ambience")
   local ok, value = WwiseWrapper.GetRTPCValue(source, "Ambience_Volume", 0)
   ambience = ok and value or ambience
-  EngineLog.Info(string.format("[demo] sound: ambience at volume %d (Up and Down change it)", ambience))
-  while not source.IsDestroyed do
+  local slider = hook_slider(screen)
+  while slider ~= nil and not source.IsDestroyed do
     if Input.GetKeyDown(Key.Up) then
-      change_ambience(audio.VOLUME_STEP)
+      slider:StepBy(1)
     elseif Input.GetKeyDown(Key.Down) then
-      change_ambience(-audio.VOLUME_STEP)
+      slider:StepBy(-1)
     end
     coroutine.yield()
   end

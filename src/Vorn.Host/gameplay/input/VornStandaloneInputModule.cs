@@ -10,8 +10,8 @@ public delegate void VornInputEventHandler(string kind, int x, int y);
 
 /// <summary>
 /// The UI's input module: turns the arrow keys, the d-pad and the left stick into moves of a focus
-/// between the UI's buttons (with key repeat), Enter and the pad's south button into a click of the
-/// focused button, Escape and the east button into a cancel, and hands each of these to the scripts
+/// between the UI's buttons and sliders (with key repeat; along a focused slider's axis they step
+/// it instead), Enter and the pad's south button into a click of the focused button, Escape and the east button into a cancel, and hands each of these to the scripts
 /// (<see cref="onLuaInputEvent"/>). The mouse keeps working the UI directly; a click hides the focus.
 /// </summary>
 public sealed class VornStandaloneInputModule : Behaviour
@@ -43,8 +43,11 @@ public sealed class VornStandaloneInputModule : Behaviour
     /// <summary>Between <see cref="ActivateModule"/> and <see cref="DeactivateModule"/>.</summary>
     public bool IsActive { get; private set; }
 
-    /// <summary>The button navigation has reached; null before the first move and after a deactivation.</summary>
+    /// <summary>The button navigation has reached; null while none is (a slider may be).</summary>
     public UIButton? Focused => _focus.Button;
+
+    /// <summary>The button or slider navigation has reached; null before the first move and after a deactivation.</summary>
+    public UIObject? FocusedObject => _focus.Target;
 
     /// <summary>Sets the script function that hears every UI input event (kind, x, y); nil stops it.</summary>
     public void onLuaInputEvent(VornInputEventHandler? handler) => _handler = handler;
@@ -95,13 +98,17 @@ public sealed class VornStandaloneInputModule : Behaviour
             DeactivateModule();
     }
 
-    /// <summary>One frame of navigation: a move (the first push, then repeats while held), a submit, a cancel.</summary>
+    /// <summary>One frame of navigation: a move or a slider step (the first push, then repeats while held), a submit, a cancel.</summary>
     public void Process()
     {
         Direction(out var x, out var y);
         if (ShouldMove(x, y))
         {
-            _focus.Move(UIRoot.For(World), x, y);
+            // Along its own axis a focused slider steps (up is its maximum end); across it the focus moves on.
+            if (_focus.Target is UISlider slider && (slider.Horizontal ? x : y) is var steps and not 0)
+                slider.StepBy(steps);
+            else
+                _focus.Move(UIRoot.For(World), x, y);
             Send(MOVE, x, y);
         }
         if (Nav.Submit.WasPressed)
