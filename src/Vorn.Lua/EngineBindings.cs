@@ -11,7 +11,7 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Transform), "Position", "LocalPosition", "EulerAngles", "LocalEulerAngles", "LocalScale", "Parent", "SetParent", "ChildCount", "GetChild", "Find", "Forward", "Right", "Up", "Rotate", "LookAt", "TransformPoint", "InverseTransformPoint", Order = LuaBindOrder.Engine)]
 
 // The running game: its scenes, time, log, application and preferences.
-[assembly: LuaBind(typeof(World), "Current", "LoadScene", "HasScene", "ActiveSceneIndex", "FindObject", "Preferences", "DrawGizmos", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(World), "Current", "LoadScene", "HasScene", "ActiveSceneIndex", "FindObject", "Preferences", "DrawGizmos", "ClearColor", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Time), "DeltaTime", "UnscaledDeltaTime", "FrameCount", "TimeSinceStart", "UnscaledTime", "RealtimeSinceStartup", "TimeScale", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(EngineLog), "Info", "Warning", "Error", "Assertion", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(LogLevel), Order = LuaBindOrder.Engine)]
@@ -37,13 +37,13 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(TextAsset), "Text", "Bytes", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Texture), "FromEncoded", "Width", "Height", "IsDecoded", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(RenderTexture), "New", "GetTemporary", "ReleaseTemporary", "Active", "Width", "Height", "DepthBuffer", "Name", "Release", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Material), "New", "ShaderName", "HasProperty", "GetFloat", "SetFloat", "GetTexture", "SetTexture", "GetTexturePath", "SetTexturePath", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Material), "New", "ShaderName", "HasProperty", "GetFloat", "SetFloat", "GetColor", "SetColor", "GetTexture", "SetTexture", "GetTexturePath", "SetTexturePath", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(AudioClip), "FromEncoded", "Channels", "Frequency", "Samples", "Length", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Camera), "Main", "Orthographic", "FieldOfView", "OrthographicSize", "NearClipPlane", "FarClipPlane", "ClearFlags", "Depth", "IsMain", "TargetTexture", "PixelWidth", "PixelHeight", "Aspect", "ResetAspect", "WorldToScreenPoint", "ScreenToWorldPoint", "WorldToViewportPoint", "ViewportToWorldPoint", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Camera), "Main", "BackgroundColor", "Orthographic", "FieldOfView", "OrthographicSize", "NearClipPlane", "FarClipPlane", "ClearFlags", "Depth", "IsMain", "TargetTexture", "PixelWidth", "PixelHeight", "Aspect", "ResetAspect", "WorldToScreenPoint", "ScreenToWorldPoint", "WorldToViewportPoint", "ViewportToWorldPoint", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(CameraClearFlags), Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Drawable), "SortingOrder", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(SpriteRenderer), "Texture", "FlipX", "FlipY", "PixelsPerUnit", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(TextLabel), "Text", "FontSize", "Font", "Align", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(SpriteRenderer), "Texture", "Color", "FlipX", "FlipY", "PixelsPerUnit", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(TextLabel), "Text", "Color", "FontSize", "Font", "Align", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(TextAlign), Order = LuaBindOrder.Engine)]
 
 // Animation.

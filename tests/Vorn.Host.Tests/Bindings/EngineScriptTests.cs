@@ -30,6 +30,7 @@ public sealed class EngineScriptTests : IDisposable
             depth = E.GameObject.Find("eye"):GetComponent("Camera").Depth
             child_x = child.Transform.Position.X
             count = go.Transform.ChildCount
+            child:AddComponent("SpriteRenderer").Color = E.Color.New(1, 0, 0, 0.5)
             """);
         _vm.Host.Step();
 
@@ -39,6 +40,7 @@ public sealed class EngineScriptTests : IDisposable
         Assert.Equal(1L, _vm.Global("count"));
         var camera = Assert.IsType<Camera>(_vm.Host.World.FindObject("eye")!.GetComponent("Camera"));
         Assert.True(camera.Orthographic);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), _vm.Host.World.FindObject("child")!.GetComponent<SpriteRenderer>()!.Color);
     }
 
     [Fact]
