@@ -131,7 +131,8 @@ internal sealed class Marshal
             return new Marshal(ValueKind.Strings, name, allowNil);
         if (type.TypeKind == TypeKind.Enum)
             return new Marshal(ValueKind.Enum, name, false);
-        var full = type.ToDisplayString();
+        // Without the nullable mark: a LuaTable? is still a table.
+        var full = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         switch (full)
         {
             case "System.Numerics.Vector3": return new Marshal(ValueKind.Vector3, name, false);

@@ -103,6 +103,7 @@ public static class PlayerApp
         world.SceneLoaded += index => world.Log.Write(LogLevel.Info, "Scene " + index + " loaded.");
         if (options.SdkInitFails)
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });
+        ShowGizmos(world, options.Gizmos);
         var sceneExit = options.ExitAfterScene is { } exitScene ? new SceneExit(world, exitScene) : null;
         try
         {
@@ -168,6 +169,17 @@ public static class PlayerApp
         if (answerPopUps)
             AddPopUpAutoAnswer(world);
         world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
+    }
+
+    /// <summary>F1 toggles the gizmos; with <c>--gizmos</c> they are on from the start and the editor markers stay.</summary>
+    private static void ShowGizmos(World world, bool fromStart)
+    {
+        GizmoToggle.Install(world);
+        if (!fromStart)
+            return;
+        world.DrawGizmos = true;
+        Vorn.Host.Editor.EditorMarkers.Keep(world);
+        world.Log.Write(LogLevel.Info, "Gizmos are on from the start (F1 toggles them); the scenes' editor markers are kept.");
     }
 
     /// <summary>Starts the world's sound now, so that the recording holds the whole run; false (told on <paramref name="error"/>) when the file cannot be made.</summary>

@@ -44,6 +44,9 @@ public sealed record PlayerOptions
 
     public bool AnswersPopUps => Autoplay || Headless;
 
+    /// <summary>Gizmos shown from the first frame and the scenes' editor markers kept (F1 toggles gizmos in any run).</summary>
+    public bool Gizmos { get; init; }
+
     /// <summary>Frames per second to hold; null: the display's pace in a window, see <see cref="HeadlessFrameRate"/> headless.</summary>
     public int? Fps { get; init; }
 
@@ -85,6 +88,7 @@ public sealed record PlayerOptions
           --sdk-init-fails           the desktop SDK stand-in answers "false" (SDK start failed) instead of "ok"
           --autoplay                 boot popups answer themselves with their right-hand button after 2 s
                              (always so with --headless; in a window the user clicks otherwise)
+          --gizmos                   show gizmos from the start and keep the scenes' editor markers (F1 toggles gizmos)
           --fps N                    hold N frames per second (default: the display's pace in a window;
                              headless 60, or as fast as it goes with --fixed-dt)
           --input-script FILE        replay the key, mouse and pad events of FILE at their frames (needs --headless)
@@ -174,6 +178,10 @@ public sealed record PlayerOptions
                 case "--autoplay":
                     NoValue();
                     options = options with { Autoplay = true };
+                    break;
+                case "--gizmos":
+                    NoValue();
+                    options = options with { Gizmos = true };
                     break;
                 case "--fps":
                     options = options with { Fps = PositiveInt(name, Value()) };

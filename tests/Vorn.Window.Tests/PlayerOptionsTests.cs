@@ -28,6 +28,7 @@ public sealed class PlayerOptionsTests
         { ["--headless", "--frames", "10"], new PlayerOptions { Headless = true, Frames = 10 } },
         { ["--headless", "--sdk-init-fails"], new PlayerOptions { Headless = true, SdkInitFails = true } },
         { ["--autoplay", "--frames", "600"], new PlayerOptions { Autoplay = true, Frames = 600 } },
+        { ["--headless", "--gizmos"], new PlayerOptions { Headless = true, Gizmos = true } },
         { ["--frames=120", "--screenshot", "out/shot.png"], new PlayerOptions { Frames = 120, Screenshot = "out/shot.png" } },
         { ["--headless", "--fps=30"], new PlayerOptions { Headless = true, Fps = 30 } },
         { ["--screenshot", "a.png", "--screenshot-frame", "5", "--frames", "5"], new PlayerOptions { Screenshot = "a.png", ScreenshotFrame = 5, Frames = 5 } },
@@ -83,6 +84,8 @@ public sealed class PlayerOptionsTests
     [InlineData(new[] { "--sdk-init-fails=1" }, "--sdk-init-fails")]
     [InlineData(new[] { "--autoplay=yes" }, "--autoplay")]
     [InlineData(new[] { "--autoplay", "--autoplay" }, "--autoplay")]
+    [InlineData(new[] { "--gizmos=on" }, "--gizmos")]
+    [InlineData(new[] { "--gizmos", "--gizmos" }, "--gizmos")]
     [InlineData(new[] { "--audio-out" }, "--audio-out")]
     [InlineData(new[] { "--audio-out", "a.wav", "--audio-out", "b.wav" }, "--audio-out")]
     [InlineData(new[] { "--screenshot" }, "--screenshot")]

@@ -29,11 +29,19 @@ public sealed class PlayerRunTests
     }
 
     [Fact]
+    public void A_run_with_gizmos_says_so()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, PlayerApp.Run(["--headless", "--frames", "1", "--fixed-dt", "0.5", "--gizmos"], output, TextWriter.Null));
+        Assert.Contains("[info] Gizmos are on from the start (F1 toggles them); the scenes' editor markers are kept.", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void HelpListsEveryOption()
     {
         var output = new StringWriter();
         Assert.Equal(0, PlayerApp.Run(["--help"], output, TextWriter.Null));
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--screenshot-frame", "--streaming-assets", "--persistent-data", "--platform", "--fixed-dt", "--fps", "--idle-timeout", "--input-script", "--exit-after-scene", "--audio-out", "--help", "--version" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--screenshot-frame", "--streaming-assets", "--persistent-data", "--platform", "--fixed-dt", "--fps", "--idle-timeout", "--input-script", "--exit-after-scene", "--audio-out", "--gizmos", "--help", "--version" })
             Assert.Contains(option + " ", output.ToString(), StringComparison.Ordinal);
     }
 

@@ -168,6 +168,9 @@ public sealed class RaylibDisplay : IDisplay
                 case MeshCommand mesh:
                     _meshes.Draw(mesh);
                     break;
+                case GizmoCommand gizmos:
+                    GizmoDrawer.Draw(gizmos);
+                    break;
                 default:
                     WarnUnknown(commands[i]);
                     break;

@@ -112,7 +112,7 @@ public sealed partial class World
                 frame.SetTarget(null, clear: null);
 
             if (DrawGizmos)
-                InvokeAllStarted(static b => b.OnDrawGizmos(b.World._frame));
+                DrawGizmoPass(frame);
         }
         finally
         {

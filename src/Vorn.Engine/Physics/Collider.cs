@@ -12,7 +12,7 @@ namespace Vorn.Engine;
 /// with it; without one it is static and follows its transform at each step (and at
 /// <see cref="PhysicsWorld.SyncTransforms"/>). A trigger is hit by casts but lets bodies pass.
 /// </summary>
-public abstract class Collider : Behaviour, IPhysicsListed
+public abstract partial class Collider : Behaviour, IPhysicsListed
 {
     /// <summary>The smallest extent a shape is built with, so flat and zero-scaled colliders stay valid.</summary>
     internal const float MinimumExtent = 1e-4f;
@@ -160,12 +160,16 @@ public abstract class Collider : Behaviour, IPhysicsListed
         _shape = new ColliderShape(this, CreateShape(_scale), (_center * _scale).ToJitter(), ShapeTurn);
         body.AddShape(_shape, MassInertiaUpdateMode.Preserve);
         _body = body;
+        if (_isTrigger)
+            _physics?.Triggers.Add(this);
     }
 
     private void TakeOff()
     {
         if (_body is { } body && _shape is { } shape)
             body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        // Unconditionally: the trigger flag may have just changed.
+        _physics?.Triggers.Remove(this);
         _shape = null;
         _body = null;
     }

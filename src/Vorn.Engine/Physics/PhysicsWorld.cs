@@ -46,6 +46,9 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
 
     internal JitterWorld Simulation => _simulation;
 
+    /// <summary>Trigger colliders in the world and what is inside each.</summary>
+    internal TriggerContacts Triggers { get; } = new();
+
     /// <summary>
     /// One step of <paramref name="deltaTime"/> seconds: moved transforms into the bodies, the
     /// simulation, the bodies' poses back into their transforms. The physics phase calls it once per
@@ -64,6 +67,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         StepCount++;
         for (var i = 0; i < _bodies.Count; i++)
             _bodies[i].AfterStep();
+        Triggers.AfterStep(_simulation.DynamicTree);
     }
 
     /// <summary>Reads moved transforms into bodies and colliders now, so that a cast sees them before the next step.</summary>

@@ -187,6 +187,8 @@ public sealed class CsUtilTests : IDisposable
         Assert.False(weak.IsAlive);
     }
 
+    // Not inlined: the array must never be a local of the test method, which the JIT may keep alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference Unreachable() => new(new byte[1024]);
 
     private Camera MainCamera(bool orthographic)
