@@ -36,6 +36,9 @@ public sealed class UIRoot : UIComponent
     /// <summary>The screen size the root last followed, in pixels.</summary>
     public (int Width, int Height) ScreenSize { get; private set; }
 
+    /// <summary>The camera component that draws the UI into its image instead of over the screen, if any (<see cref="UICamera"/>).</summary>
+    public UICamera? Camera { get; internal set; }
+
     /// <summary>Fits the design resolution to the screen by width or by height, now and whenever the window changes.</summary>
     public void SetContentScaleFactor(int designWidth, int designHeight, ScreenMatchMode mode)
     {
@@ -147,7 +150,14 @@ public sealed class UIRoot : UIComponent
         }
     }
 
+    /// <summary>Over the screen, unless a camera draws the UI this frame.</summary>
     private void Render(DrawList frame)
+    {
+        if (Camera is not { DrawsUI: true })
+            DrawInto(frame);
+    }
+
+    internal void DrawInto(DrawList frame)
     {
         if (IsDisplayed)
             DrawChildren(new UIDrawContext(frame, ContentScaleFactor, _context.Config), Vector2.Zero);

@@ -54,6 +54,8 @@ internal sealed class GpuResources : IDisposable
         }
         var target = Rl.LoadRenderTexture(texture.Width, texture.Height);
         Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // A blur's taps beyond the edge read the edge, not the image's other side.
+        Rl.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         _targets[texture] = (target, texture.Generation);
         return target;
     }

@@ -138,6 +138,7 @@ public sealed class RaylibDisplay : IDisplay
         Rl.ClearBackground(ToRaylib(frame.ClearColor));
         // Mirrored sprites turn their triangles around; nothing here is a closed mesh.
         Rlgl.DisableBackfaceCulling();
+        BeginCoverageBlend();
         var commands = frame.Commands;
         // By index: a foreach over the list's interface would allocate its enumerator every frame.
         for (var i = 0; i < commands.Count; i++)
@@ -177,6 +178,7 @@ public sealed class RaylibDisplay : IDisplay
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Rl.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         SetTarget(null);
         if (_inTextureMode)
@@ -185,6 +187,19 @@ public sealed class RaylibDisplay : IDisplay
             _inTextureMode = false;
         }
         _screen = null;
+    }
+
+    /// <summary>
+    /// Colours blend over what is drawn as usual, but alpha adds coverage (1 · src + (1 − src) · dst)
+    /// instead of being blended like a colour: drawing over an opaque image keeps it opaque. A camera's
+    /// image with translucent text on it stays opaque, so a capture of it shown as a picture shows
+    /// nothing of what lies behind.
+    /// </summary>
+    private static void BeginCoverageBlend()
+    {
+        const int one = 1, srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     private void WarnUnknown(DrawCommand command)

@@ -82,16 +82,22 @@ public sealed class Material : EngineAsset
 
     public float GetFloat(string property) => _floats.GetValueOrDefault(property);
 
+    /// <summary>Sets a number; setting the value it already has keeps the snapshot copies share (an effect sets its values every frame).</summary>
     public void SetFloat(string property, float value)
     {
+        if (_floats.TryGetValue(property, out var old) && old.Equals(value))
+            return;
         _floats[property] = value;
         _state = null;
     }
 
     public Vector4 GetVector(string property) => _vectors.GetValueOrDefault(property);
 
+    /// <summary>Sets a vector; like <see cref="SetFloat"/>, the same value again changes nothing.</summary>
     public void SetVector(string property, Vector4 value)
     {
+        if (_vectors.TryGetValue(property, out var old) && old.Equals(value))
+            return;
         _vectors[property] = value;
         _state = null;
     }
@@ -106,9 +112,11 @@ public sealed class Material : EngineAsset
 
     public ITexture? GetTexture(string property) => _textureObjects.GetValueOrDefault(property);
 
-    /// <summary>Binds a texture object to a shader property; null unbinds it.</summary>
+    /// <summary>Binds a texture object to a shader property; null unbinds it. Binding the one already bound changes nothing.</summary>
     public void SetTexture(string property, ITexture? texture)
     {
+        if (ReferenceEquals(_textureObjects.GetValueOrDefault(property), texture))
+            return;
         if (texture is null)
             _textureObjects.Remove(property);
         else

@@ -112,10 +112,10 @@ public sealed class DrawList(int width, int height, Color clearColor)
         Target = other.Target;
     }
 
-    internal void Blit(ITexture source, RenderTexture? destination, MaterialState? material, int pass, IReadOnlyList<Vector2>? tapOffsets)
+    internal void Blit(ITexture source, RenderTexture? destination, MaterialState? material, int pass, ReadOnlySpan<Vector2> tapOffsets)
     {
-        _commands.Add(_blits.Take()?.Set(source, destination, material, pass, tapOffsets)
-            ?? _blits.Keep(new BlitCommand(source, destination, material, pass, tapOffsets)));
+        var command = _blits.Take() ?? _blits.Keep(new BlitCommand(source, destination, material, pass));
+        _commands.Add(command.Set(source, destination, material, pass, tapOffsets));
         Target = destination;
     }
 

@@ -25,14 +25,18 @@ public static class Graphics
     public static void Blit(ITexture source, RenderTexture? destination, Material? material, int pass = -1)
     {
         ArgumentNullException.ThrowIfNull(source);
-        Current.Blit(source, destination, material?.CurrentState(), Math.Max(0, pass), null);
+        Current.Blit(source, destination, material?.CurrentState(), Math.Max(0, pass), []);
     }
 
-    /// <summary>A copy through <paramref name="material"/> whose shader samples the source at texel offsets (docs/rendering.md).</summary>
-    public static void BlitMultiTap(ITexture source, RenderTexture? destination, Material material, params Vector2[] offsets)
+    /// <summary>
+    /// A copy through <paramref name="material"/> whose shader samples the source at texel offsets
+    /// (up to four reach the window display's shader; docs/rendering.md). The offsets are copied into
+    /// the frame's own storage, so a copy recorded every frame allocates nothing once warm.
+    /// </summary>
+    public static void BlitMultiTap(ITexture source, RenderTexture? destination, Material material, params ReadOnlySpan<Vector2> offsets)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(material);
-        Current.Blit(source, destination, material.CurrentState(), 0, offsets.ToArray());
+        Current.Blit(source, destination, material.CurrentState(), 0, offsets);
     }
 }

@@ -68,10 +68,14 @@ public sealed record SpriteCommand(Texture Texture, Rect Source, Quad Quad, Colo
 /// A copy of <see cref="Source"/> over the whole of <see cref="Destination"/> (null: the screen),
 /// replacing its pixels; through a material's shader when there is one. <see cref="Material"/> holds
 /// the material's values as they were when the copy was asked for. <see cref="TapOffsets"/>: texel
-/// offsets of a multi-tap copy, handed to the shader.
+/// offsets of a multi-tap copy, handed to the shader (null for other copies).
 /// </summary>
 public sealed record BlitCommand(ITexture Source, RenderTexture? Destination, MaterialState? Material, int Pass, IReadOnlyList<Vector2>? TapOffsets = null) : DrawCommand
 {
+    // The offsets of a multi-tap copy, kept in the command's own storage so that recording one every
+    // frame allocates nothing once warm.
+    private TapOffsetList? _taps;
+
     public ITexture Source { get; private set; } = Source;
 
     public RenderTexture? Destination { get; private set; } = Destination;
@@ -82,19 +86,46 @@ public sealed record BlitCommand(ITexture Source, RenderTexture? Destination, Ma
 
     public IReadOnlyList<Vector2>? TapOffsets { get; private set; } = TapOffsets;
 
-    internal BlitCommand Set(ITexture source, RenderTexture? destination, MaterialState? material, int pass, IReadOnlyList<Vector2>? tapOffsets)
+    internal BlitCommand Set(ITexture source, RenderTexture? destination, MaterialState? material, int pass, ReadOnlySpan<Vector2> tapOffsets)
     {
         Source = source;
         Destination = destination;
         Material = material;
         Pass = pass;
-        TapOffsets = tapOffsets;
+        TapOffsets = tapOffsets.IsEmpty ? null : (_taps ??= new TapOffsetList()).CopyFrom(tapOffsets);
         return this;
     }
 
     public int DestinationWidth(DrawList frame) => Destination?.Width ?? frame.Width;
 
     public int DestinationHeight(DrawList frame) => Destination?.Height ?? frame.Height;
+
+    /// <summary>A list that keeps its array between frames and grows only for more offsets than before.</summary>
+    private sealed class TapOffsetList : IReadOnlyList<Vector2>
+    {
+        private Vector2[] _items = [];
+
+        public int Count { get; private set; }
+
+        public Vector2 this[int index] => (uint)index < (uint)Count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public TapOffsetList CopyFrom(ReadOnlySpan<Vector2> offsets)
+        {
+            if (_items.Length < offsets.Length)
+                _items = new Vector2[offsets.Length];
+            offsets.CopyTo(_items);
+            Count = offsets.Length;
+            return this;
+        }
+
+        public IEnumerator<Vector2> GetEnumerator()
+        {
+            for (var i = 0; i < Count; i++)
+                yield return _items[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }
 
 /// <summary>A material's shader and property values at one moment.</summary>

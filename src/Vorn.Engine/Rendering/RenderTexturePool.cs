@@ -57,10 +57,14 @@ public sealed class RenderTexturePool
         }
     }
 
-    /// <summary>The first free texture of the size, or -1 (a loop: a predicate would allocate its closure per call).</summary>
+    /// <summary>
+    /// The free texture of the size given back last, or -1 (a loop: a predicate would allocate its
+    /// closure per call). Last in, first out: a frame that borrows the same sizes in the same order
+    /// gets the same textures in the same roles, so a material holding one keeps its snapshot.
+    /// </summary>
     private int IndexOfFree(int width, int height, int depthBuffer)
     {
-        for (var i = 0; i < _free.Count; i++)
+        for (var i = _free.Count - 1; i >= 0; i--)
         {
             var free = _free[i].Texture;
             if (free.Width == width && free.Height == height && free.DepthBuffer == depthBuffer)

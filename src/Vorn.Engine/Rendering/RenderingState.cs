@@ -14,7 +14,20 @@ public sealed class RenderingState
 
     public void RegisterShader(Shader shader) => _shaders[shader.Name] = shader;
 
-    public Shader? FindShader(string name) => _shaders.TryGetValue(name, out var shader) && !shader.IsDestroyed ? shader : null;
+    /// <summary>
+    /// The shader registered under the name; for a name never registered, the engine's own shader of
+    /// that name (<see cref="BuiltinShaders"/>), made for this world on first use. A registered shader
+    /// that was destroyed (its bundle unloaded) leaves the name without a shader.
+    /// </summary>
+    public Shader? FindShader(string name)
+    {
+        if (_shaders.TryGetValue(name, out var shader))
+            return shader.IsDestroyed ? null : shader;
+        if (BuiltinShaders.Create(name) is not { } builtin)
+            return null;
+        _shaders[name] = builtin;
+        return builtin;
+    }
 
     internal void BeginFrame(DrawList frame)
     {

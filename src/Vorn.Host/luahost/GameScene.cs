@@ -1,9 +1,11 @@
 using System.Numerics;
 using Vorn.Engine;
+using Vorn.UI;
 
 /// <summary>
 /// Scene 1, the game scene: the Lua entry, the SDK's message receiver, the error report canvas
-/// whose text shows a pending script error, and the UI's input module on "EventSystem".
+/// whose text shows a pending script error, the UI's input module on "EventSystem", and the main
+/// camera with its screen effects.
 /// </summary>
 #pragma warning disable CA1050 // Beside the scene's components, in the global namespace.
 public static class GameScene
@@ -12,6 +14,7 @@ public static class GameScene
     public const int BUILD_INDEX = 1;
     public const string NAME = "Game";
     public const string LUA_ENTRY_NAME = "LuaEntry";
+    public const string MAIN_CAMERA_NAME = "Main Camera";
     public const string EVENT_SYSTEM_NAME = "EventSystem";
 
     /// <summary>Registers the game scene in a world, with the entry module it starts.</summary>
@@ -42,5 +45,28 @@ public static class GameScene
         // Scene data is in place before the receiver hears anything from the SDK (its messages arrive on later frames).
         var receiver = receiverObject.AddComponent<SDKCbRecvier>();
         receiver.luaEntry = entry;
+
+        BuildMainCamera(world);
+    }
+
+    /// <summary>
+    /// The main camera draws the UI as well, so that its screen effects reach the whole screen. The
+    /// effects are scene data, switched off until the scripts ask for them (the radial blur wakes as
+    /// the blur the scripts reach, then waits switched off).
+    /// </summary>
+    private static void BuildMainCamera(World world)
+    {
+        var holder = new GameObject(world, MAIN_CAMERA_NAME);
+        var camera = holder.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.Orthographic = true;
+        camera.BackgroundColor = world.ClearColor;
+        holder.AddComponent<UICamera>();
+        var blur = holder.AddComponent<RadialBlur>();
+        blur.blurShader = world.Rendering.FindShader(BuiltinShaders.RadialBlur);
+        blur.Enabled = false;
+        holder.AddComponent<Red2Orange>().Enabled = false;
+        // Last, so that a capture holds what the screen shows.
+        holder.AddComponent<ScreenBlurEffect>().Enabled = false;
     }
 }

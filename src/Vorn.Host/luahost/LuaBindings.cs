@@ -42,6 +42,17 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Vorn.Audio.FadeCurve), Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Vorn.Audio.EventAction), Order = LuaBindOrder.Engine)]
 
+[assembly: LuaBind(typeof(ScreenBlurEffect), "EnableBlurRender", "DisabledBlurRender", "BlurSize", "BlurIteration", "BlurSpread", "BlurDownSample")]
+[assembly: LuaBind(typeof(BlurData), "New", "blurSize", "blurIteration", "blurDownSample", "blurSpread")]
+[assembly: LuaBind(typeof(BlurFilterFixed), "New", "Dispose", "Update", "downsample", "blurSpread", "blurIteration", "target")]
+[assembly: LuaDelegate(typeof(System.Action<Vorn.Engine.RenderTexture>))]
+
+// The screen effects' demo: the radial blur and the colour shift, which the scripts otherwise reach
+// through other classes; the captured texture it gives back and the keys it is driven by are the
+// engine's (Vorn.Engine.RenderTexture, Vorn.Engine.Input).
+[assembly: LuaBind(typeof(RadialBlur), "DoBlur", "EndBlur", "ForceEndBlur", "OverlapCount")]
+[assembly: LuaBind(typeof(Red2Orange), "Enabled", "Rate", "isSupported")]
+
 // The UI layer: packages and the objects made from them, the root they go on, texts, buttons,
 // loaders, progress bars, controllers and tweens.
 [assembly: LuaBind(typeof(Vorn.UI.UIPackage), "AddPackage", "GetByName", "GetById", "CreateObjectFromURL", "RemovePackage", "UnloadAssetOfFile", "Id", "Name", "AssetPrefix", "IsRemoved", "CreateObject", "UnloadAssets")]

@@ -84,19 +84,9 @@ public sealed class DrawingWindowTests : IDisposable
         return camera;
     }
 
-    private Png Shoot(RaylibBackend backend, string name)
-    {
-        var path = Path.Combine(_dir, name);
-        Assert.True(backend.Display.SaveScreenshot(path));
-        return Png.Load(path);
-    }
+    private Png Shoot(RaylibBackend backend, string name) => Png.Shoot(backend, Path.Combine(_dir, name));
 
-    private static void AssertPixel(Png shot, int x, int y, Color expected, int tolerance = 3)
-    {
-        var p = shot[x, y];
-        Assert.True(Math.Abs(p.R - expected.R8) <= tolerance && Math.Abs(p.G - expected.G8) <= tolerance && Math.Abs(p.B - expected.B8) <= tolerance,
-            "pixel (" + x + ", " + y + ") is " + p + ", expected " + (expected.R8, expected.G8, expected.B8));
-    }
+    private static void AssertPixel(Png shot, int x, int y, Color expected, int tolerance = 3) => shot.AssertNear(x, y, expected, tolerance);
 
     [Fact]
     public void ASpriteIsDrawnWhereTheCameraProjectsIt()
