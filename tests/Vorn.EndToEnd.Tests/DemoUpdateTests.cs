@@ -1,9 +1,4 @@
-using Boot;
-using Vorn.ContentServing;
 using Vorn.Engine;
-using Vorn.Player;
-using Vorn.Tools.Cli;
-using Vorn.Tools.Commands;
 using Xunit;
 
 namespace Vorn.EndToEnd.Tests;
@@ -20,28 +15,14 @@ public sealed class DemoUpdateTests
     [Fact]
     public async Task TheDemoDownloadsTheServerPackThroughThePopupAndShowsTheGameScreen()
     {
-        using var temp = new TempFolder();
-        var set = Path.Combine(temp.Path, "out");
-        var build = new StringWriter();
-        Assert.Equal(0, new ContentCommand().Run(["build", EmbeddedDemo.SourceFolder, set], new CliContext(build, build, Stream.Null)));
-        await using var server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(set, "server") }, TestContext.Current.CancellationToken);
-        var persistent = Directory.CreateDirectory(Path.Combine(temp.Path, "persistent")).FullName;
-        await File.WriteAllTextAsync(Path.Combine(persistent, "MyBootConfig.json"), "{\"url\":\"" + server.UrlOf("boot_config.json") + "\"}", TestContext.Current.CancellationToken);
-
-        using var host = new HeadlessHost(new AppSettings { StreamingAssetsPath = Path.Combine(set, "StreamingAssets"), PersistentDataPath = persistent });
+        await using var demo = await DemoSession.StartAsync();
+        var (host, server, set, persistent) = (demo.Boot(), demo.Server, demo.Set, demo.Persistent);
         var world = host.World;
-        BootPackage.Register(world);
-        Bootstrap.RegisterBootScene(world);
-        GameScene.Register(world);
-        var robot = new GameObject(world, "PopUpAutoAnswer");
-        robot.AddComponent<PopUpAutoAnswer>();
-        GameObject.KeepAcrossSceneLoads(robot);
-        world.LoadSceneNow(Bootstrap.BOOT_SCENE_INDEX);
 
         // The download is capped at about 224 KiB/s in real time, so it takes about 3 s of wall clock.
-        host.RunUntil(() => Has(host, "[demo] game screen shown") || Has(host, "wrong result"), TimeSpan.FromSeconds(60));
+        host.RunUntil(() => demo.Has("[demo] game screen shown") || demo.Has("wrong result"), TimeSpan.FromSeconds(60));
 
-        var log = string.Join("\n", host.Log.Messages.Select(m => "[" + m.Level + "] " + m.Text));
+        var log = demo.Log;
         Assert.Contains(server.Requests, r => r.Path == PackPath && r.Status is 200 or 206 && !r.Aborted);
         var order = new[]
         {
@@ -112,6 +93,9 @@ public sealed class DemoUpdateTests
             at = found + 1;
         }
         Assert.True(Vorn.Audio.SceneAudio.Of(world).Engine.Statistics.ActiveVoices >= 3, "music, ambience and the click play");
+        // The start button opens the story map in place of the first screen.
+        host.RunUntil(() => demo.Has("[demo] entered the story map"), TimeSpan.FromSeconds(10));
+        Assert.False(Vorn.UI.UIRoot.Instance.GetChild("MainScreen")!.Visible);
 
         // The pack file in the pack directory is the server's, byte for byte, and the registry reads from it.
         var downloaded = Path.Combine(persistent, "Pack", "extra.pack");
@@ -121,29 +105,9 @@ public sealed class DemoUpdateTests
         Assert.Empty(Streaming.Streaming.GetNotExistPackList());
         Assert.Equal(Streaming.Location.Local, Streaming.Streaming.GetFileInfo("assetbundle/textures.bundle")!.Location);
         Assert.False(Vorn.UI.UIRoot.Instance.GetChild("WinBootMain")!.Visible);
-        Assert.True(Vorn.UI.UIRoot.Instance.GetChild("MainScreen")?.IsShownOnRoot);
         Assert.Empty(host.Log.Lines(LogLevel.Error));
         Assert.Empty(host.Log.Lines(LogLevel.Exception));
         Assert.Empty(host.Log.Lines(LogLevel.Assertion));
         Assert.Empty(host.Log.Lines(LogLevel.Warning));
-    }
-
-    private static bool Has(HeadlessHost host, string start) =>
-        host.Log.Messages.Any(m => m.Text.StartsWith(start, StringComparison.Ordinal));
-
-    private sealed class TempFolder : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("vorn-demo-").FullName;
-
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 }

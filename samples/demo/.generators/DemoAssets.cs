@@ -1,5 +1,5 @@
 // Makes the demo's generated assets: the walking character (atlas page, atlas, skeleton), the
-// particle dot and the sounds of the demo's banks. Run from the repository root:
+// particle dot, the story map (its sprites and its object template) and the sounds of the demo's banks. Run from the repository root:
 //
 //     dotnet run samples/demo/.generators/DemoAssets.cs
 //
@@ -16,6 +16,7 @@ using System.Text.Json.Nodes;
 var demo = args.Length > 0 ? args[0] : Path.GetFullPath(Path.Combine(Generator.SourceFolder(), ".."));
 Generator.Character(Path.Combine(demo, "Assets", "Res", "Characters"));
 Generator.ParticleDot(Path.Combine(demo, "Assets", "Res", "Effects", "soft_dot.png"));
+StoryMapAssets.Write(Path.Combine(demo, "Assets", "Res", "StoryMap"));
 Generator.Sounds(Path.Combine(demo, "Audio", "sounds"));
 Console.WriteLine("demo assets written below " + demo);
 
@@ -263,6 +264,166 @@ internal static class Generator
             samples[i] = swell * mix;
         }
         return samples;
+    }
+}
+
+/// <summary>
+/// The story map: a ground of grass (west) and paving (east) tiles, trees and a signpost in the
+/// meadow, houses and a well in the village, a stand-in for the character, and the object template
+/// that places them in layers with the map camera, the camera's box and the two areas.
+/// </summary>
+internal static class StoryMapAssets
+{
+    private const int PixelsPerUnit = 32;
+    private const int Tile = 128; // 4 units
+
+    public static void Write(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var noise = new Noise(1234);
+        File.WriteAllBytes(Path.Combine(folder, "grass.png"), Ground(noise, new Rgba(92, 160, 70), 18, paving: false));
+        File.WriteAllBytes(Path.Combine(folder, "paving.png"), Ground(noise, new Rgba(168, 160, 150), 12, paving: true));
+        var outline = new Rgba(40, 35, 30);
+
+        var tree = new Canvas(64, 96);
+        tree.RoundedBox(26, 56, 12, 37, 4, new Rgba(110, 75, 45), outline);
+        tree.Circle(32, 34, 28, new Rgba(50, 125, 60), outline);
+        tree.Circle(22, 28, 9, new Rgba(75, 150, 75), null);
+        File.WriteAllBytes(Path.Combine(folder, "tree.png"), tree.Png());
+
+        var house = new Canvas(96, 96);
+        house.RoundedBox(10, 40, 76, 54, 3, new Rgba(225, 205, 170), outline);
+        house.RoundedBox(4, 14, 88, 32, 6, new Rgba(180, 70, 55), outline);
+        house.RoundedBox(40, 62, 16, 32, 2, new Rgba(110, 75, 45), outline);
+        house.RoundedBox(18, 52, 14, 14, 2, new Rgba(120, 180, 220), outline);
+        house.RoundedBox(64, 52, 14, 14, 2, new Rgba(120, 180, 220), outline);
+        File.WriteAllBytes(Path.Combine(folder, "house.png"), house.Png());
+
+        var well = new Canvas(64, 64);
+        well.RoundedBox(6, 34, 52, 28, 6, new Rgba(150, 150, 160), outline);
+        well.RoundedBox(12, 30, 40, 10, 4, new Rgba(60, 90, 160), outline);
+        well.RoundedBox(8, 2, 48, 10, 3, new Rgba(150, 80, 50), outline);
+        well.RoundedBox(10, 10, 5, 26, 2, new Rgba(110, 75, 45), outline);
+        well.RoundedBox(49, 10, 5, 26, 2, new Rgba(110, 75, 45), outline);
+        File.WriteAllBytes(Path.Combine(folder, "well.png"), well.Png());
+
+        var sign = new Canvas(48, 64);
+        sign.RoundedBox(21, 20, 6, 41, 2, new Rgba(110, 75, 45), outline);
+        sign.RoundedBox(2, 4, 44, 22, 4, new Rgba(200, 160, 100), outline);
+        File.WriteAllBytes(Path.Combine(folder, "sign.png"), sign.Png());
+
+        var hero = new Canvas(40, 64);
+        hero.RoundedBox(8, 26, 24, 30, 8, new Rgba(60, 110, 200), outline);
+        hero.RoundedBox(10, 48, 8, 13, 3, new Rgba(55, 55, 80), outline);
+        hero.RoundedBox(22, 48, 8, 13, 3, new Rgba(55, 55, 80), outline);
+        hero.Circle(20, 16, 13, new Rgba(245, 205, 165), outline);
+        hero.Circle(15, 14, 2, new Rgba(30, 30, 40), null);
+        hero.Circle(25, 14, 2, new Rgba(30, 30, 40), null);
+        File.WriteAllBytes(Path.Combine(folder, "hero.png"), hero.Png());
+
+        var spark = new Canvas(16, 16);
+        spark.Circle(8, 8, 6, new Rgba(255, 240, 150), null);
+        File.WriteAllBytes(Path.Combine(folder, "spark.png"), spark.Png());
+
+        File.WriteAllText(Path.Combine(folder, "storymap.prefab"), Json.Write(Template()));
+    }
+
+    private static byte[] Ground(Noise noise, Rgba colour, int spread, bool paving)
+    {
+        var tile = new Canvas(Tile, Tile);
+        for (var y = 0; y < Tile; y++)
+        {
+            for (var x = 0; x < Tile; x++)
+            {
+                var joint = paving && (y % 32 < 2 || (x + (y / 32 % 2) * 16) % 32 < 2);
+                var shade = joint ? -40 : (int)(noise.Next() * spread);
+                tile.Set(x, y, new Rgba(Clamp(colour.R + shade), Clamp(colour.G + shade), Clamp(colour.B + shade)));
+            }
+        }
+        return tile.Png();
+    }
+
+    private static byte Clamp(int value) => (byte)Math.Clamp(value, 0, 255);
+
+    private static JsonObject Node(string name, double x, double y, params JsonObject[] components) => new()
+    {
+        ["name"] = name,
+        ["position"] = new JsonArray(x, y, 0),
+        ["components"] = new JsonArray([.. components]),
+    };
+
+    // Shapes keep off the images' bottom rows: drawing samples past an edge from the opposite one.
+    private static JsonObject Sprite(string texture, double pivotY = 0) => new()
+    {
+        ["type"] = "SpriteRenderer", ["texture"] = texture, ["pixelsPerUnit"] = PixelsPerUnit, ["pivot"] = new JsonArray(0.5, pivotY),
+    };
+
+    private static JsonObject Layer(string layer) => new() { ["type"] = "StoryMapLayer", ["layer"] = layer, ["camera"] = "Camera" };
+
+    private static JsonObject Box(double width, double height) => new() { ["type"] = "BoxCollider2D", ["size"] = new JsonArray(width, height) };
+
+    private static JsonObject WithChildren(JsonObject node, IEnumerable<JsonObject> children)
+    {
+        node["children"] = new JsonArray([.. children]);
+        return node;
+    }
+
+    private static JsonObject Template()
+    {
+        // The ground reaches past what the camera can see from inside its box.
+        var tiles = new List<JsonObject>();
+        for (var row = 0; row < 9; row++)
+        {
+            for (var column = 0; column < 16; column++)
+            {
+                var x = -30 + column * 4;
+                tiles.Add(Node("Tile " + column + " " + row, x, -14 + row * 4, Sprite(x < 0 ? "grass.png" : "paving.png", 0.5)));
+            }
+        }
+        var objects = new List<JsonObject>();
+        (double X, double Y)[] trees = [(-16, 6), (-13, 3.5), (-8, 7), (-17, -1), (-6, 2), (-14, -5), (-9, -6.5), (-4, 8), (-19, 4)];
+        for (var i = 0; i < trees.Length; i++)
+            objects.Add(Node("Tree " + i, trees[i].X, trees[i].Y, Sprite("tree.png")));
+        (double X, double Y)[] houses = [(7, 5), (12, 6.5), (16, 3), (8, -5), (15, -4.5)];
+        for (var i = 0; i < houses.Length; i++)
+            objects.Add(Node("House " + i, houses[i].X, houses[i].Y, Sprite("house.png")));
+        objects.Add(Node("Signpost", -2, -1, Sprite("sign.png")));
+        var well = Node("Well", 11, 0, Sprite("well.png"));
+        var sparkle = Node("Sparkle", 0, 0.6, new JsonObject
+        {
+            ["type"] = "ParticleSystem", ["texture"] = "spark.png", ["sortingOrder"] = 2500,
+            ["main"] = new JsonObject { ["duration"] = 1.5, ["loop"] = false, ["startLifetime"] = 1.2, ["startSpeed"] = 2.5, ["startSize"] = 0.35, ["gravityModifier"] = 0.3 },
+            ["emission"] = new JsonObject { ["rateOverTime"] = 0, ["bursts"] = new JsonArray(new JsonObject { ["time"] = 0, ["count"] = 40 }) },
+            ["shape"] = new JsonObject { ["type"] = "cone", ["angle"] = 30, ["radius"] = 0.4, ["rotation"] = new JsonArray(-90, 0, 0) },
+            ["colorOverLifetime"] = new JsonObject { ["keys"] = new JsonArray(new JsonArray(0, 1, 1, 0.8, 1), new JsonArray(1, 1, 0.8, 0.3, 0)) },
+        });
+        sparkle["active"] = false;
+        objects.Add(WithChildren(well, [sparkle]));
+
+        var hero = Node("Hero", -11, -3, Sprite("hero.png", 0.05), new JsonObject
+        {
+            ["type"] = "StoryMapRole", ["camera"] = "Camera", ["speed"] = 5, ["areas"] = new JsonArray("Areas/Meadow", "Areas/Village"),
+        });
+        var camera = Node("Camera", 0, 0,
+            // After the game scene's main camera (depth 0), which draws the UI: the map covers it.
+            new JsonObject { ["type"] = "Camera", ["fieldOfView"] = 40, ["depth"] = 1, ["backgroundColor"] = new JsonArray(0.55, 0.75, 0.9, 1) },
+            new JsonObject
+            {
+                ["type"] = "StoryMapCamera", ["constraintBox"] = "Bounds", ["baseCameraDistance"] = 19,
+                ["cameraEuler"] = new JsonArray(-40, 0, 0), ["finalAngle"] = 90, ["followSmoothTime"] = 0.3,
+            });
+        // The camera's own box: its view, centred about 12 units below the point it looks at (the
+        // tilt), keeps inside this while the point stays within x −9.7..9.7 and y −5..5.
+        var bounds = Node("Bounds", 0, -12.2, Box(44, 23.8));
+        var areas = WithChildren(Node("Areas", 0, 0), [Node("Meadow", -11, 0, Box(14, 20)), Node("Village", 11, 0, Box(14, 20))]);
+        var root = WithChildren(Node("StoryMap", 0, 0),
+        [
+            camera, bounds, areas,
+            WithChildren(Node("Ground", 0, 0, Layer("Ground")), tiles),
+            WithChildren(Node("Objects", 0, 0, Layer("Object")), objects),
+            WithChildren(Node("Player", 0, 0, Layer("Player")), [hero]),
+        ]);
+        return new JsonObject { ["version"] = 1, ["root"] = root };
     }
 }
 

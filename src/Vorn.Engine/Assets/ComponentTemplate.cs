@@ -14,6 +14,12 @@ public abstract record ComponentTemplate
 
     /// <param name="texture">The named texture as the template's bundle holds it; null when there is none.</param>
     internal abstract void AddTo(GameObject target, Texture? texture);
+
+    /// <summary>Added only once the whole copy is built (by <see cref="AddNamingTo"/>), because its values name other objects of it.</summary>
+    internal virtual bool NamesObjects => false;
+
+    /// <param name="root">The copy's root, which the names are relative to.</param>
+    internal virtual void AddNamingTo(GameObject target, GameObject root) => AddTo(target, null);
 }
 
 /// <summary>A TextLabel as a template describes it.</summary>

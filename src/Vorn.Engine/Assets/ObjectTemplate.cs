@@ -20,7 +20,7 @@ public sealed class ObjectTemplate : EngineAsset
     /// <summary>Deepest nesting accepted; JSON nesting bounds it too, this keeps the message clear.</summary>
     public const int MaxDepth = 24;
 
-    private const string KnownComponents = "TextLabel, SpriteRenderer, Animator, ParticleSystem";
+    private const string KnownComponents = "TextLabel, SpriteRenderer, Animator, ParticleSystem, Camera, BoxCollider2D";
 
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
 
@@ -49,9 +49,12 @@ public sealed class ObjectTemplate : EngineAsset
         root.SetActive(false);
         if (parent is not null)
             root.Transform.SetParent(parent, keepWorldPose: false);
-        Apply(Root, root);
+        var naming = new List<(ComponentTemplate Component, GameObject Target)>();
+        Apply(Root, root, naming);
         foreach (var child in Root.Children)
-            Build(child, root.Transform, world);
+            Build(child, root.Transform, world, naming);
+        foreach (var (component, target) in naming)
+            component.AddNamingTo(target, root);
         root.SetActive(Root.Active);
         return root;
     }
@@ -93,23 +96,29 @@ public sealed class ObjectTemplate : EngineAsset
             CollectTextures(child, names);
     }
 
-    private void Build(ObjectTemplateNode node, Transform parent, World world)
+    private void Build(ObjectTemplateNode node, Transform parent, World world, List<(ComponentTemplate, GameObject)> naming)
     {
         var o = new GameObject(world, node.Name);
         o.SetActive(node.Active);
         o.Transform.SetParent(parent, keepWorldPose: false);
-        Apply(node, o);
+        Apply(node, o, naming);
         foreach (var child in node.Children)
-            Build(child, o.Transform, world);
+            Build(child, o.Transform, world, naming);
     }
 
-    private void Apply(ObjectTemplateNode node, GameObject o)
+    /// <summary>Poses the object and adds its components; those naming other objects wait in <paramref name="naming"/>.</summary>
+    private void Apply(ObjectTemplateNode node, GameObject o, List<(ComponentTemplate, GameObject)> naming)
     {
         o.Transform.LocalPosition = node.Position;
         o.Transform.LocalEulerAngles = node.EulerAngles;
         o.Transform.LocalScale = node.Scale;
         foreach (var component in node.Components)
-            component.AddTo(o, component.TextureName is { } name ? _textures.GetValueOrDefault(name) : null);
+        {
+            if (component.NamesObjects)
+                naming.Add((component, o));
+            else
+                component.AddTo(o, component.TextureName is { } name ? _textures.GetValueOrDefault(name) : null);
+        }
     }
 
     private static ObjectTemplateNode ParseNode(JsonElement element, string where, int depth)
@@ -147,7 +156,10 @@ public sealed class ObjectTemplate : EngineAsset
             nameof(SpriteRenderer) => SpriteRendererTemplate.Parse(component, where),
             nameof(Animator) => AnimatorTemplate.Parse(component, where),
             nameof(ParticleSystem) => ParticleSystemTemplate.Parse(component, where),
-            _ => throw new InvalidDataException(where + ": unknown component type \"" + type + "\" (known: " + KnownComponents + ")"),
+            nameof(Camera) => CameraTemplate.Parse(component, where),
+            nameof(BoxCollider2D) => BoxCollider2DTemplate.Parse(component, where),
+            _ => ObjectTemplateComponents.Parse(type, component, where)
+                ?? throw new InvalidDataException(where + ": unknown component type \"" + type + "\" (known: " + KnownComponents + ObjectTemplateComponents.Names() + ")"),
         };
     }
 }

@@ -138,3 +138,13 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(EditorSupport.BarrierGateGround))]
 [assembly: LuaBind(typeof(EditorSupport.BarrierReflectGizmos))]
 [assembly: LuaBind(typeof(EditorSupport.BarrierTriggerGizmos), "IsSphere", "Size")]
+
+// The story map: its camera and its character. Vectors cross as Vector3 (x and y of a swipe or a move).
+[assembly: LuaBind(typeof(StoryMap.StoryMapCamera), "MoveBySwipe", "Move", "ClearOperation", "HasAnyOperation", "UpdateFollowPosition", "SetFollowTarget", "Target", "ConstraintBox", "BaseCameraDistance", "CameraEuler", "FinalAngle", "FollowSmoothTime")]
+[assembly: LuaBind(typeof(StoryMap.StoryMapRole), "SetSpeed", "SetPosition", "MoveToPosition", "BreakMoveToPosition", "Camera", "Speed", "AreaBoxList")]
+
+// The demo's story map: its template, the map camera's screen points and the mouse that walks and pans.
+[assembly: LuaBind(typeof(Vorn.Engine.ObjectTemplate), "Instantiate", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Engine.Camera), "ScreenToWorldPoint", "PixelWidth", "PixelHeight", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Engine.Pointer), "Position", "Delta", "GetButton", "GetButtonDown", "GetButtonUp", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Engine.MouseButton), Order = LuaBindOrder.Engine)]

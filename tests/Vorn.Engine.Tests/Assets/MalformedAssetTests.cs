@@ -20,7 +20,7 @@ public sealed class MalformedAssetTests : IDisposable
     [InlineData(AssetKind.ShaderVariantCollection, """{ "version": 1, "shaders": [ { "variants": [] } ] }""", "needs a string \"shader\"")]
     [InlineData(AssetKind.AudioMixer, """{ "version": 1, "groups": [ { "name": "Music", "parent": "Master" } ] }""", "must be listed before its children")]
     [InlineData(AssetKind.AudioMixer, """{ "version": 1, "groups": [ { "name": "A" }, { "name": "A" } ] }""", "used twice")]
-    [InlineData(AssetKind.ObjectTemplate, """{ "version": 1, "root": { "name": "R", "components": [ { "type": "Camera" } ] } }""", "unknown component type \"Camera\"")]
+    [InlineData(AssetKind.ObjectTemplate, """{ "version": 1, "root": { "name": "R", "components": [ { "type": "Light" } ] } }""", "unknown component type \"Light\"")]
     [InlineData(AssetKind.ObjectTemplate, """{ "version": 1, "root": { "name": "R", "position": [1, 2] } }""", "array of 3 numbers")]
     [InlineData(AssetKind.ObjectTemplate, """{ "version": 1 }""", "needs a \"root\"")]
     [InlineData(AssetKind.ObjectTemplate, "{ \"version\": 1, \"root\": ", "not valid JSON")]

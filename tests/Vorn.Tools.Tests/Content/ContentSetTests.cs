@@ -21,6 +21,15 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         "assets/res/characters/walker.skel.json\tassetbundle/characters.bundle",
         "assets/res/effects/soft_dot.png\tassetbundle/effects.bundle",
         "assets/res/shadervariants.shadervariants\tassetbundle/shader_collection.bundle",
+        "assets/res/storymap/grass.png\tassetbundle/storymap.bundle",
+        "assets/res/storymap/hero.png\tassetbundle/storymap.bundle",
+        "assets/res/storymap/house.png\tassetbundle/storymap.bundle",
+        "assets/res/storymap/paving.png\tassetbundle/storymap.bundle",
+        "assets/res/storymap/sign.png\tassetbundle/storymap.bundle",
+        "assets/res/storymap/spark.png\tassetbundle/storymap.bundle",
+        "assets/res/storymap/storymap.prefab\tassetbundle/storymap.bundle",
+        "assets/res/storymap/tree.png\tassetbundle/storymap.bundle",
+        "assets/res/storymap/well.png\tassetbundle/storymap.bundle",
         "assets/res/text/credits.txt\tassetbundle/text.bundle",
         "assets/res/text/items.json\tassetbundle/text.bundle",
         "assets/res/text/welcome.txt\tassetbundle/text.bundle",
@@ -104,7 +113,7 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         Assert.NotNull(installed);
         Assert.Equal(
             ["assetbundle/bundle_manifest.json_bundle", "assetbundle/characters.bundle", "assetbundle/effects.bundle",
-             "assetbundle/shader_collection.bundle", "assetbundle/text.bundle",
+             "assetbundle/shader_collection.bundle", "assetbundle/storymap.bundle", "assetbundle/text.bundle",
              "assetbundle/ui/game.bundle", "assetbundle/ui_bytes.bundle"],
             installed.ListRecords()!.Select(r => r.Name));
         Assert.False(File.Exists(Path.Combine(demo.Server, Remote, "base.pack")));
@@ -178,7 +187,7 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         using var world = ContentRun.NewWorld();
         var pack = VornFilePacker.FromFile(Path.Combine(demo.StreamingAssets, "lua", "lua_base.pack"));
         Assert.NotNull(pack);
-        Assert.Equal(["core/entry/lua_entry.bytes", "game/audio_demo.bytes", "game/audio_ids.bytes", "game/clock.bytes", "game/debug_panel.bytes", "game/screen.bytes", "game/screenfx_demo.bytes", "game/update.bytes", "game/voice_demo.bytes"], pack.ListRecords()!.Select(r => r.Name));
+        Assert.Equal(["core/entry/lua_entry.bytes", "game/audio_demo.bytes", "game/audio_ids.bytes", "game/clock.bytes", "game/debug_panel.bytes", "game/screen.bytes", "game/screenfx_demo.bytes", "game/storymap_demo.bytes", "game/storymap_walk.bytes", "game/update.bytes", "game/voice_demo.bytes"], pack.ListRecords()!.Select(r => r.Name));
         Assert.False(pack.HasExtData);
         Assert.Equal(File.ReadAllBytes(Path.Combine(ContentRun.DemoSource, "Lua", "core", "entry", "lua_entry.lua")), pack.GetFile("core/entry/lua_entry.bytes"));
         Assert.Contains("update", Encoding.UTF8.GetString(pack.GetFile("core/entry/lua_entry.bytes")!), StringComparison.Ordinal);

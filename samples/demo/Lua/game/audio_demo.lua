@@ -123,6 +123,23 @@ function audio.start()
   ScriptRoutineExtension.StartScriptRoutine(host, run)
 end
 
+-- A footstep on the story map's ground, "Grass" or "Stone" (the switch group Ground); nothing while
+-- the demo runs silent.
+function audio.footstep(ground)
+  if source ~= nil then
+    local group = ids.switchGroups.Ground
+    WwiseWrapper.SetSwitch(group.id, group.values[ground], source)
+    post("Play_Footstep")
+  end
+end
+
+-- The music's state, "Menu" or "Game"; nothing while the demo runs silent or when it is in it already.
+function audio.music(state)
+  if source ~= nil and state ~= music_state then
+    set_music(state)
+  end
+end
+
 -- A button's click; nothing while the demo runs silent.
 function audio.click()
   if source ~= nil then

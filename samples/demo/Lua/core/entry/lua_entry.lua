@@ -8,6 +8,7 @@ local clock = require("Game.Clock")
 local update = require("Game.Update")
 local screen = require("Game.Screen")
 require("Game.Debug_panel")
+require("game.storymap_demo")
 require("Game.ScreenFx_Demo")
 require("game.voice_demo")
 
