@@ -31,10 +31,12 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Input), "GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Key), Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(MouseButton), Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Pointer), "Position", "Delta", "GetButton", "GetButtonDown", "GetButtonUp", Order = LuaBindOrder.Engine)]
 
 // Assets, cameras and what draws.
 [assembly: LuaBind(typeof(EngineAsset), "Name", "IsDestroyed", "Destroy", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(TextAsset), "Text", "Bytes", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(ObjectTemplate), "Instantiate", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Texture), "FromEncoded", "Width", "Height", "IsDecoded", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(RenderTexture), "New", "GetTemporary", "ReleaseTemporary", "Active", "Width", "Height", "DepthBuffer", "Name", "Release", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Material), "New", "ShaderName", "HasProperty", "GetFloat", "SetFloat", "GetColor", "SetColor", "GetTexture", "SetTexture", "GetTexturePath", "SetTexturePath", Order = LuaBindOrder.Engine)]

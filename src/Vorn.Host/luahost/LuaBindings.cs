@@ -143,8 +143,5 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(StoryMap.StoryMapCamera), "MoveBySwipe", "Move", "ClearOperation", "HasAnyOperation", "UpdateFollowPosition", "SetFollowTarget", "Target", "ConstraintBox", "BaseCameraDistance", "CameraEuler", "FinalAngle", "FollowSmoothTime")]
 [assembly: LuaBind(typeof(StoryMap.StoryMapRole), "SetSpeed", "SetPosition", "MoveToPosition", "BreakMoveToPosition", "Camera", "Speed", "AreaBoxList")]
 
-// The demo's story map: its template, the map camera's screen points and the mouse that walks and pans.
-[assembly: LuaBind(typeof(Vorn.Engine.ObjectTemplate), "Instantiate", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Vorn.Engine.Camera), "ScreenToWorldPoint", "PixelWidth", "PixelHeight", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Vorn.Engine.Pointer), "Position", "Delta", "GetButton", "GetButtonDown", "GetButtonUp", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Vorn.Engine.MouseButton), Order = LuaBindOrder.Engine)]
+// The demo's story map also uses the engine's object templates, the camera's screen points and
+// the pointer (Vorn.Engine.ObjectTemplate, Camera, Pointer), bound with the engine.
