@@ -28,15 +28,7 @@ public sealed partial class AudioEngine
             return 0;
         if ((flags & ~(AudioCallbackType.EndOfEvent | AudioCallbackType.Duration | AudioCallbackType.Marker)) != 0 || _live.Count >= _settings.MaxPlayingInstances)
             return 0;
-        var instance = _instancePool.Count > 0 ? _instancePool.Pop() : new PlayingInstance();
-        instance.PlayingId = NextPlayingId();
-        instance.EventId = eventId;
-        instance.ObjectId = objectId;
-        instance.Bank = found.Bank;
-        instance.Object = sound.Mix;
-        instance.Flags = callback is null ? AudioCallbackType.None : flags;
-        instance.Callback = callback;
-        instance.Cookie = cookie;
+        var instance = RentInstance(eventId, objectId, found.Bank, sound, callback is null ? AudioCallbackType.None : flags, callback, cookie);
         var actions = found.Event.Actions;
         for (var i = 0; i < actions.Count; i++)
         {
@@ -60,6 +52,26 @@ public sealed partial class AudioEngine
                     break;
             }
         }
+        return Launch(instance);
+    }
+
+    private PlayingInstance RentInstance(uint eventId, ulong objectId, SoundBank bank, SoundObject sound, AudioCallbackType flags, AudioEventCallback? callback, object? cookie)
+    {
+        var instance = _instancePool.Count > 0 ? _instancePool.Pop() : new PlayingInstance();
+        instance.PlayingId = NextPlayingId();
+        instance.EventId = eventId;
+        instance.ObjectId = objectId;
+        instance.Bank = bank;
+        instance.Object = sound.Mix;
+        instance.Flags = flags;
+        instance.Callback = callback;
+        instance.Cookie = cookie;
+        return instance;
+    }
+
+    /// <summary>Tells the mixer every action of the instance was sent and keeps it live until its end is delivered.</summary>
+    private uint Launch(PlayingInstance instance)
+    {
         _commands.Send(new MixCommand { Kind = MixCommandKind.InstanceReady, Ref = instance });
         _live.Add(instance);
         _byPlayingId.Add(instance.PlayingId, instance);

@@ -6,14 +6,14 @@ using Microsoft.Extensions.FileProviders;
 namespace Vorn.ContentServing;
 
 /// <summary>
-/// What answers a request: the request log, the faults, the log upload, templated files and static
+/// What answers a request: the request log, the faults, the log and voice uploads, templated files and static
 /// files. One pipeline lives as long as its server, across the listeners an outage starts and stops.
 /// </summary>
 internal sealed class ServerPipeline : IDisposable
 {
     private readonly PhysicalFileProvider _files;
     private readonly ServedPath _served;
-    private readonly LogUploadEndpoint _upload;
+    private readonly UploadEndpoint[] _uploads;
     private readonly TemplatedFiles _templates;
     private readonly FaultMiddleware _faults;
     private readonly RequestLog _log;
@@ -22,7 +22,11 @@ internal sealed class ServerPipeline : IDisposable
     {
         _files = new PhysicalFileProvider(root);
         _served = new ServedPath(root, uploads);
-        _upload = new LogUploadEndpoint(uploads, maxUploadBytes);
+        _uploads =
+        [
+            new UploadEndpoint(UploadEndpoint.LogRoute(uploads), maxUploadBytes),
+            new UploadEndpoint(UploadEndpoint.VoiceRoute(root), maxUploadBytes),
+        ];
         _templates = new TemplatedFiles(_files);
         _faults = new FaultMiddleware(faults, log);
         _log = log;
@@ -40,10 +44,13 @@ internal sealed class ServerPipeline : IDisposable
         app.Use(_faults.InvokeAsync);
         app.Use(async (context, next) =>
         {
-            if (LogUploadEndpoint.Matches(context.Request))
+            foreach (var upload in _uploads)
             {
-                await _upload.HandleAsync(context).ConfigureAwait(false);
-                return;
+                if (upload.Matches(context.Request))
+                {
+                    await upload.HandleAsync(context).ConfigureAwait(false);
+                    return;
+                }
             }
             ByteRanges.IgnoreOtherUnits(context.Request);
             if (!_served.IsServable(context.Request.Path.Value ?? ""))

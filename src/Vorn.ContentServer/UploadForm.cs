@@ -7,14 +7,13 @@ using Microsoft.Net.Http.Headers;
 namespace Vorn.ContentServing;
 
 /// <summary>
-/// The two fields of a log upload read from a multipart body as it arrives: the device id as text,
+/// The two fields of an upload read from a multipart body as it arrives: the device id as text,
 /// the file streamed into a hidden temporary file of the upload folder. Memory per upload stays at
 /// one copy buffer whatever the file's size. Disposing removes the temporary file unless it was kept.
 /// </summary>
 internal sealed class UploadForm : IAsyncDisposable
 {
     public const string DeviceField = "device_id";
-    public const string FileField = "zip_file";
 
     /// <summary>RFC 2046 allows boundaries of 1 to 70 characters.</summary>
     private const int MaxBoundaryLength = 70;
@@ -42,7 +41,7 @@ internal sealed class UploadForm : IAsyncDisposable
     /// Reads the whole body. Throws <see cref="UploadRefusedException"/> for a body that is not a
     /// well-formed multipart form; exceptions of the request body itself (too large, client gone) pass through.
     /// </summary>
-    public static async Task<UploadForm> ReadAsync(HttpRequest request, string folder, CancellationToken cancellationToken)
+    public static async Task<UploadForm> ReadAsync(HttpRequest request, string folder, string fileField, CancellationToken cancellationToken)
     {
         var boundary = Boundary(request.ContentType);
         var form = new UploadForm();
@@ -52,22 +51,23 @@ internal sealed class UploadForm : IAsyncDisposable
             MultipartSection? section;
             while ((section = await NextSectionAsync(reader, cancellationToken).ConfigureAwait(false)) is not null)
             {
-                switch (FieldName(section))
+                var field = FieldName(section);
+                if (field == DeviceField)
                 {
-                    case DeviceField:
-                        if (form.DeviceId is not null)
-                            throw Malformed("the field \"" + DeviceField + "\" is given twice");
-                        form.DeviceId = await ReadTextAsync(section.Body, cancellationToken).ConfigureAwait(false);
-                        break;
-                    case FileField:
-                        if (form._temporary is not null)
-                            throw Malformed("the field \"" + FileField + "\" is given twice");
-                        form._temporary = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
-                        form.FileBytes = await CopyToFileAsync(section.Body, form._temporary, cancellationToken).ConfigureAwait(false);
-                        break;
-                    default:
-                        await CopyAsync(section.Body, Stream.Null, cancellationToken).ConfigureAwait(false);
-                        break;
+                    if (form.DeviceId is not null)
+                        throw Malformed("the field \"" + DeviceField + "\" is given twice");
+                    form.DeviceId = await ReadTextAsync(section.Body, cancellationToken).ConfigureAwait(false);
+                }
+                else if (field == fileField)
+                {
+                    if (form._temporary is not null)
+                        throw Malformed("the field \"" + fileField + "\" is given twice");
+                    form._temporary = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
+                    form.FileBytes = await CopyToFileAsync(section.Body, form._temporary, cancellationToken).ConfigureAwait(false);
+                }
+                else
+                {
+                    await CopyAsync(section.Body, Stream.Null, cancellationToken).ConfigureAwait(false);
                 }
             }
             return form;
@@ -76,6 +76,18 @@ internal sealed class UploadForm : IAsyncDisposable
         {
             await form.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    /// <summary>The file's first <paramref name="count"/> bytes (fewer when it is shorter); only while <see cref="HasFile"/>.</summary>
+    public async Task<byte[]> ReadHeadAsync(int count)
+    {
+        var head = new byte[count];
+        var stream = new FileStream(_temporary!, FileMode.Open, FileAccess.Read, FileShare.Read);
+        await using (stream.ConfigureAwait(false))
+        {
+            var read = await stream.ReadAtLeastAsync(head, count, throwOnEndOfStream: false).ConfigureAwait(false);
+            return head[..read];
         }
     }
 

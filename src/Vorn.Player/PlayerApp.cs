@@ -103,6 +103,7 @@ public static class PlayerApp
         world.SceneLoaded += index => world.Log.Write(LogLevel.Info, "Scene " + index + " loaded.");
         if (options.SdkInitFails)
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });
+        GME.VoiceChatPlatform.Install(world);
         ShowGizmos(world, options.Gizmos);
         var sceneExit = options.ExitAfterScene is { } exitScene ? new SceneExit(world, exitScene) : null;
         try

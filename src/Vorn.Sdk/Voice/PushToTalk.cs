@@ -11,9 +11,10 @@ namespace GME;
 /// arguments or state returns the reason, logs it, and raises no event.
 /// </summary>
 /// <remarks>
-/// This is the desktop stand-in: recordings are silence as long as the recording lasted, the "server"
-/// is a folder under the persistent data directory (<see cref="VoiceFiles"/>), playing takes the
-/// file's duration without making sound, and speech to text answers <see cref="SpeechText"/>.
+/// This is the desktop stand-in: recordings are a generated tone as long as the recording lasted
+/// (<see cref="VoiceWav.Tone"/>), files go to and come from the game's content server
+/// (<see cref="VoiceServer"/>), playing goes through the game's sound (<see cref="VoicePlatform"/>),
+/// and speech to text answers <see cref="SpeechText"/>.
 /// </remarks>
 public sealed class PushToTalk
 {
@@ -32,7 +33,13 @@ public sealed class PushToTalk
 
     private sealed record Recording(string ScriptPath, string FullPath, double StartedAt, bool Streaming);
 
-    private sealed record Playing(string ScriptPath);
+    /// <summary>A file playing: through the game's sound when it has a speaker, else on a timer.</summary>
+    private sealed class Playing(string scriptPath)
+    {
+        public string ScriptPath { get; } = scriptPath;
+
+        public IDisposable? Sound { get; set; }
+    }
 
     public event RecordFileCompleteHandler? RecordFileComplete;
     public event UploadFileCompleteHandler? UploadFileComplete;
@@ -96,8 +103,7 @@ public sealed class PushToTalk
     {
         if (!Ready(nameof(UploadRecordedFile), out var code) || !Resolve(nameof(UploadRecordedFile), filePath, out var fullPath, out code))
             return code;
-        var result = Upload(fullPath, out var fileId);
-        _context.Delivery.NextFrame(() => Raise(UploadFileComplete, h => h((int)result, filePath, fileId)));
+        Upload(nameof(UploadRecordedFile), fullPath, filePath, (result, fileId) => Raise(UploadFileComplete, h => h((int)result, filePath, fileId)));
         return Ok;
     }
 
@@ -107,11 +113,12 @@ public sealed class PushToTalk
         if (!Ready(nameof(DownloadRecordedFile), out var code) || !CheckFileId(nameof(DownloadRecordedFile), fileId, out code)
             || !Resolve(nameof(DownloadRecordedFile), filePath, out var fullPath, out code))
             return code;
-        var result = VoiceFiles.Read(_context.Files.StorePath(fileId), MaxFileBytes, out var bytes, out _);
-        if (result == VoiceResult.Ok)
-            result = VoiceFiles.Write(fullPath, bytes);
-        Report(nameof(DownloadRecordedFile), result, fileId);
-        _context.Delivery.NextFrame(() => Raise(DownloadFileComplete, h => h((int)result, filePath, fileId)));
+        Fetch(fileId, (result, bytes) =>
+        {
+            if (result == VoiceResult.Ok)
+                result = VoiceFiles.Write(fullPath, bytes);
+            Raise(DownloadFileComplete, h => h((int)result, filePath, fileId));
+        });
         return Ok;
     }
 
@@ -124,7 +131,7 @@ public sealed class PushToTalk
         if (!Ready(nameof(PlayRecordedFile), out var code) || !Resolve(nameof(PlayRecordedFile), filePath, out var fullPath, out code))
             return code;
         StopPlaying();
-        var result = VoiceFiles.Read(fullPath, MaxFileBytes, out _, out var milliseconds);
+        var result = VoiceFiles.Read(fullPath, MaxFileBytes, out var bytes, out var milliseconds);
         Report(nameof(PlayRecordedFile), result, filePath);
         if (result != VoiceResult.Ok)
         {
@@ -133,12 +140,19 @@ public sealed class PushToTalk
         }
         var playing = new Playing(filePath);
         _playing = playing;
-        _context.Delivery.After(milliseconds / 1000.0, playing, () =>
-        {
-            _playing = null;
-            Raise(PlayFileComplete, h => h(Ok, filePath));
-        });
+        playing.Sound = _context.Platform.Speaker?.Play(bytes, () => _context.Delivery.Soon(() => Played(playing)));
+        if (playing.Sound is null)
+            _context.Delivery.After(milliseconds / 1000.0, playing, () => Played(playing));
         return Ok;
+    }
+
+    /// <summary>The file played to its end, unless it was stopped or replaced since.</summary>
+    private void Played(Playing playing)
+    {
+        if (_playing != playing)
+            return;
+        _playing = null;
+        Raise(PlayFileComplete, h => h(Ok, playing.ScriptPath));
     }
 
     /// <summary>Stops the file playing, whose event then carries <see cref="VoiceResult.Stopped"/>; nothing when none plays.</summary>
@@ -155,10 +169,11 @@ public sealed class PushToTalk
     {
         if (!Ready(nameof(SpeechToText), out var code) || !CheckFileId(nameof(SpeechToText), fileId, out code))
             return code;
-        var result = VoiceFiles.Read(_context.Files.StorePath(fileId), MaxFileBytes, out _, out var milliseconds);
-        Report(nameof(SpeechToText), result, fileId);
-        var text = result == VoiceResult.Ok ? SpeechText(milliseconds) : "";
-        _context.Delivery.NextFrame(() => Raise(SpeechToTextComplete, h => h((int)result, fileId, text)));
+        Fetch(fileId, (result, bytes) =>
+        {
+            var text = result == VoiceResult.Ok && VoiceWav.TryReadDuration(bytes, out var milliseconds) ? SpeechText(milliseconds) : "";
+            Raise(SpeechToTextComplete, h => h((int)result, fileId, text));
+        });
         return Ok;
     }
 
@@ -176,6 +191,7 @@ public sealed class PushToTalk
     internal void Reset()
     {
         _recording = null;
+        _playing?.Sound?.Dispose();
         _playing = null;
     }
 
@@ -203,35 +219,41 @@ public sealed class PushToTalk
         _recording = null;
         _context.Delivery.Cancel(recording);
         var path = recording.ScriptPath;
-        var result = VoiceFiles.Write(recording.FullPath, VoiceWav.Silence(milliseconds));
+        var result = VoiceFiles.Write(recording.FullPath, VoiceWav.Tone(milliseconds));
         if (!recording.Streaming)
         {
             _context.Delivery.NextFrame(() => Raise(RecordFileComplete, h => h((int)result, path)));
             return;
         }
-        var fileId = "";
-        var text = "";
-        if (result == VoiceResult.Ok)
-            result = Upload(recording.FullPath, out fileId);
-        if (result == VoiceResult.Ok)
-            text = SpeechText(milliseconds);
-        _context.Delivery.NextFrame(() => Raise(StreamingSpeechComplete, h => h((int)result, fileId, path, text)));
+        if (result != VoiceResult.Ok)
+        {
+            _context.Delivery.NextFrame(() => Raise(StreamingSpeechComplete, h => h((int)result, "", path, "")));
+            return;
+        }
+        var text = SpeechText(milliseconds);
+        Upload(nameof(StopRecording), recording.FullPath, path, (uploaded, fileId) =>
+            Raise(StreamingSpeechComplete, h => h((int)uploaded, fileId, path, uploaded == VoiceResult.Ok ? text : "")));
     }
 
-    /// <summary>Copies a voice file into the store under a new file id.</summary>
-    private VoiceResult Upload(string fullPath, out string fileId)
+    /// <summary>
+    /// Uploads a voice file to the server; <paramref name="done"/> gets the code and the file id on the
+    /// main thread, in a later frame. A file that cannot be read fails at once (logged).
+    /// </summary>
+    private void Upload(string call, string fullPath, string subject, Action<VoiceResult, string> done)
     {
-        fileId = "";
         var result = VoiceFiles.Read(fullPath, MaxFileBytes, out var bytes, out _);
-        if (result == VoiceResult.Ok)
-        {
-            var id = VoiceFiles.NewFileId();
-            result = VoiceFiles.Write(_context.Files.StorePath(id), bytes);
-            if (result == VoiceResult.Ok)
-                fileId = id;
-        }
-        Report("upload", result, fullPath);
-        return result;
+        Report(call, result, subject);
+        if (result == VoiceResult.Ok && _context.Server.Upload(bytes, _context.OpenId, (code, fileId) => _context.Delivery.Soon(() => done(code, fileId))))
+            return;
+        var failed = result == VoiceResult.Ok ? VoiceResult.NetworkFailed : result;
+        _context.Delivery.NextFrame(() => done(failed, ""));
+    }
+
+    /// <summary>Fetches an uploaded file from the server; <paramref name="done"/> gets the code and the file's bytes.</summary>
+    private void Fetch(string fileId, Action<VoiceResult, byte[]> done)
+    {
+        if (!_context.Server.Download(fileId, (code, bytes) => _context.Delivery.Soon(() => done(code, bytes))))
+            _context.Delivery.NextFrame(() => done(VoiceResult.NetworkFailed, []));
     }
 
     private void StopPlaying()
@@ -239,6 +261,7 @@ public sealed class PushToTalk
         if (_playing is not { } playing)
             return;
         _playing = null;
+        playing.Sound?.Dispose();
         _context.Delivery.Cancel(playing);
         _context.Delivery.NextFrame(() => Raise(PlayFileComplete, h => h((int)VoiceResult.Stopped, playing.ScriptPath)));
     }

@@ -14,6 +14,7 @@ public sealed class VoiceContext
         World = world;
         Files = new VoiceFiles(world);
         Delivery = new VoiceDelivery(world);
+        Server = new VoiceServer(VoicePlatform.Of(world));
         Ptt = new PushToTalk(this);
     }
 
@@ -31,6 +32,10 @@ public sealed class VoiceContext
     internal VoiceFiles Files { get; }
 
     internal VoiceDelivery Delivery { get; }
+
+    internal VoicePlatform Platform => VoicePlatform.Of(World);
+
+    internal VoiceServer Server { get; }
 
     private PushToTalk Ptt { get; }
 
@@ -51,11 +56,12 @@ public sealed class VoiceContext
         return (int)VoiceResult.Ok;
     }
 
-    /// <summary>Ends the session: a recording is dropped, playing stops, and no queued completion arrives.</summary>
+    /// <summary>Ends the session: a recording is dropped, playing and transfers stop, and no queued completion arrives.</summary>
     public int Uninit()
     {
         IsInitialized = false;
         Ptt.Reset();
+        Server.Cancel();
         Delivery.Clear();
         return (int)VoiceResult.Ok;
     }

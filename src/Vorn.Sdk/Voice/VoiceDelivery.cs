@@ -27,6 +27,12 @@ internal sealed class VoiceDelivery : IFrameSystem
 
     public int PendingCount => _pending.Count;
 
+    /// <summary>
+    /// Runs <paramref name="run"/> in this frame's pass when it is still to come, else in the next:
+    /// for what finished outside a call (a transfer, a sound).
+    /// </summary>
+    public void Soon(Action run) => _pending.Add(new Pending(_world.Time.FrameCount, 0, run, null));
+
     /// <summary>Runs <paramref name="run"/> in the next frame.</summary>
     public void NextFrame(Action run) => _pending.Add(new Pending(_world.Time.FrameCount + 1, 0, run, null));
 

@@ -4,22 +4,18 @@ using Vorn.Engine;
 namespace Vorn.Sdk.Voice;
 
 /// <summary>
-/// Where the stand-in keeps voice files, under the persistent data directory: "voice/" for the
-/// scripts' files (recordings, downloads, what they play) and "voice_store/" standing in for the
-/// vendor's server, one "&lt;file id&gt;.wav" per upload. Paths from scripts are resolved against
-/// "voice/" and must stay inside it.
+/// Where the stand-in keeps the scripts' voice files (recordings, downloads, what they play or
+/// upload): "voice/" under the persistent data directory. Paths from scripts are resolved against
+/// it and must stay inside it.
 /// </summary>
 internal sealed class VoiceFiles(World world)
 {
     public const string FILES_DIR = "voice";
-    public const string STORE_DIR = "voice_store";
 
     private static readonly StringComparison PathComparison =
         OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     public string Folder => Path.GetFullPath(Path.Combine(world.App.PersistentDataPath, FILES_DIR));
-
-    public string StoreFolder => Path.GetFullPath(Path.Combine(world.App.PersistentDataPath, STORE_DIR));
 
     /// <summary>
     /// The full path of a script's file path inside the voice folder (a relative path is taken from
@@ -52,13 +48,8 @@ internal sealed class VoiceFiles(World world)
         return VoiceResult.Ok;
     }
 
-    /// <summary>A new file id: 32 lower-case hexadecimal digits.</summary>
-    public static string NewFileId() => Guid.NewGuid().ToString("N");
-
-    /// <summary>Only ids of the form <see cref="NewFileId"/> hands out, so an id can never name another path.</summary>
+    /// <summary>Only ids of the form the server hands out (32 lower-case hexadecimal digits), so an id can never name another path.</summary>
     public static bool IsFileId(string? id) => id is { Length: 32 } && id.All(char.IsAsciiHexDigitLower);
-
-    public string StorePath(string fileId) => Path.Combine(StoreFolder, fileId + ".wav");
 
     /// <summary>
     /// A voice file's bytes and duration: <see cref="VoiceResult.Ok"/>, or why they cannot be read

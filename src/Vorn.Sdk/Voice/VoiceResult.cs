@@ -34,4 +34,7 @@ public enum VoiceResult
 
     /// <summary>Playing was stopped before the end, or replaced by another file.</summary>
     Stopped = 9,
+
+    /// <summary>The voice server could not be reached, did not answer in time, or answered with an error.</summary>
+    NetworkFailed = 10,
 }

@@ -3,19 +3,44 @@ using System.Buffers.Binary;
 namespace Vorn.Sdk.Voice;
 
 /// <summary>
-/// The voice files of the desktop stand-in: PCM WAV. It writes 16 kHz mono 16-bit silence and reads
-/// the duration of any PCM WAV file.
+/// The voice files of the desktop stand-in: PCM WAV. It writes 16 kHz mono 16-bit recordings and
+/// reads the duration of any PCM WAV file.
 /// </summary>
 internal static class VoiceWav
 {
     public const int SampleRate = 16_000;
+
+    /// <summary>The generated recording: a sine of this pitch at a quarter of full scale.</summary>
+    public const double ToneHz = 440;
+    public const double ToneAmplitude = 0.25;
+
+    /// <summary>The tone rises from and falls to nothing over this long, so it starts and ends without a click.</summary>
+    public const int ToneFadeMilliseconds = 10;
+
     private const int HeaderBytes = 44;
     private const int BytesPerSample = 2;
 
-    /// <summary>A complete file of <paramref name="milliseconds"/> of silence.</summary>
-    public static byte[] Silence(int milliseconds)
+    /// <summary>
+    /// A complete file of <paramref name="milliseconds"/> of the recording tone: what the stand-in
+    /// records, since no layer offers a sound input to capture from.
+    /// </summary>
+    public static byte[] Tone(int milliseconds)
     {
         var samples = (int)((long)milliseconds * SampleRate / 1000);
+        var bytes = Header(samples);
+        var fade = ToneFadeMilliseconds * SampleRate / 1000;
+        for (var i = 0; i < samples; i++)
+        {
+            var envelope = Math.Min(1.0, Math.Min(i, samples - 1 - i) / (double)fade);
+            var value = ToneAmplitude * envelope * Math.Sin(2 * Math.PI * ToneHz * i / SampleRate);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(HeaderBytes + i * BytesPerSample), (short)Math.Round(value * short.MaxValue));
+        }
+        return bytes;
+    }
+
+    /// <summary>A complete file of <paramref name="samples"/> zero samples, to be filled in.</summary>
+    private static byte[] Header(int samples)
+    {
         var dataBytes = samples * BytesPerSample;
         var bytes = new byte[HeaderBytes + dataBytes];
         var span = bytes.AsSpan();

@@ -1,5 +1,9 @@
+using GME;
+using Vorn.ContentServing;
 using Vorn.Engine;
 using Vorn.Host.Tests.LuaHost;
+using Vorn.Host.Tests.Pack;
+using Vorn.Sdk.Voice;
 
 namespace Vorn.Host.Tests.Voice;
 
@@ -9,7 +13,11 @@ public sealed class DemoVoiceTests
     [Fact]
     public void F4_records_a_message_that_is_uploaded_fetched_back_recognised_and_played()
     {
+        using var served = new TempFolder();
+        using var server = ContentServer.Start(served.Path);
         using var w = new LuaHostWorld();
+        VoiceChatPlatform.Install(w.World);
+        VoicePlatform.Of(w.World).ServerUrl = () => server.BaseUrl;
         w.StartDemo();
         w.Host.Step(5);
 
@@ -28,6 +36,8 @@ public sealed class DemoVoiceTests
         Assert.Equal("[demo] voice downloaded " + id + " to demo/received.wav, code 0", voice[3]);
         Assert.Matches("^\\[demo\\] voice text of " + id + ": desktop speech to text: 10\\d\\d ms, code 0$", voice[4]);
         Assert.Equal("[demo] voice played demo/received.wav, code 0", voice[5]);
+        Assert.True(File.Exists(Path.Combine(served.Path, "voice_messages", id + ".wav")), "the message is on the server");
+        Assert.NotNull(GameObject.Find(SceneVoiceSpeaker.OBJECT_NAME));
         Assert.DoesNotContain(w.Lines(LogLevel.Warning), l => l.Contains("voice", StringComparison.OrdinalIgnoreCase));
         Assert.Empty(w.Lines(LogLevel.Error));
     }

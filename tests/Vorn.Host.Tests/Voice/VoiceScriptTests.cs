@@ -42,10 +42,17 @@ public sealed class VoiceScriptTests : IDisposable
             """);
         _w.Frames();
         Run("""ptt:UploadRecordedFile("a.wav")""");
+        _w.Until(() => Heard().Length == 2);
+        Run("""ptt:DownloadRecordedFile(uploaded, "b.wav")""");
+        _w.Until(() => Heard().Length == 3);
+        Run("""ptt:SpeechToText(uploaded)""");
+        _w.Until(() => Heard().Length == 4);
+        Run("""ptt:StartRecordingWithStreamingRecognition("s.wav")""");
         _w.Frames();
-        Run("""ptt:DownloadRecordedFile(uploaded, "b.wav") ptt:SpeechToText(uploaded) ptt:StartRecordingWithStreamingRecognition("s.wav")""");
-        _w.Frames();
-        Run("""ptt:StopRecording() ptt:PlayRecordedFile("a.wav")""");
+        Run("""ptt:StopRecording()""");
+        _w.Until(() => Heard().Length == 5);
+        Run("""ptt:PlayRecordedFile("a.wav")""");
+        _w.Until(() => Heard().Length == 6);
         _w.Frames(4);
 
         var uploaded = (string)_w.State.GetGlobal("uploaded")!;
@@ -76,6 +83,7 @@ public sealed class VoiceScriptTests : IDisposable
             ptt:PlayRecordedFile("a.wav")
             ptt:UploadRecordedFile("a.wav")
             """);
+        _w.Until(() => Heard().Length == 1);
         _w.Frames(5);
 
         var reports = Reports("no speaker for a.wav");

@@ -33,7 +33,7 @@ public sealed class DeliveryTests : IDisposable
 
         _w.Frames();
         Assert.Equal(["record 0 a.wav"], _w.Events);
-        _w.Frames();
+        _w.Await(2);
 
         Assert.Equal(2, _w.Events.Count);
         Assert.StartsWith("upload 0 a.wav ", _w.Events[1], StringComparison.Ordinal);

@@ -10,7 +10,7 @@ public sealed class RecordingTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
-    public void A_recording_is_silence_as_long_as_it_lasted_and_its_event_comes_in_the_next_frame()
+    public void A_recording_is_the_tone_as_long_as_it_lasted_and_its_event_comes_in_the_next_frame()
     {
         Assert.Equal(0, _w.Ptt.StartRecording("msg/a.wav"));
         Assert.True(_w.Ptt.IsRecording);
@@ -28,7 +28,9 @@ public sealed class RecordingTests : IDisposable
         Assert.True(VoiceWav.TryReadDuration(bytes, out var milliseconds));
         Assert.Equal(1500, milliseconds);
         Assert.Equal(44 + 1500 * 32, bytes.Length);
-        Assert.All(bytes[44..], b => Assert.Equal(0, b));
+        var tone = Tone.Of(bytes);
+        Assert.InRange(tone.Hz, 438, 442);
+        Assert.InRange(tone.Peak, 0.24, 0.26);
         Assert.Equal(1500, _w.Ptt.GetVoiceFileDuration(file));
     }
 
@@ -67,7 +69,7 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(0, _w.Ptt.StartRecordingWithStreamingRecognition("s.wav"));
         _w.Frames(5);
         Assert.Equal(0, _w.Ptt.StopRecording());
-        _w.Frames();
+        _w.Await(1);
 
         var parts = Assert.Single(_w.Events).Split(' ', 5);
         Assert.Equal(["streaming", "0"], parts[..2]);

@@ -1,21 +1,27 @@
+using System.Diagnostics;
 using GME;
+using Vorn.ContentServing;
 using Vorn.Engine;
+using Vorn.Sdk.Voice;
 
 namespace Vorn.Sdk.Tests.Voice;
 
 /// <summary>
 /// A headless world at 10 frames a second whose persistent data is a fresh folder, with an
-/// initialised voice context and every completion event written down as one line of text.
+/// initialised voice context and every completion event written down as one line of text. Its
+/// voice server is a content server on 127.0.0.1, started when a transfer first asks for it.
 /// </summary>
 internal sealed class VoiceWorld : IDisposable
 {
     public const double Step = 0.1;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vorn-voice-" + Guid.NewGuid().ToString("N"));
+    private ContentServer? _server;
 
     public VoiceWorld(bool init = true)
     {
         Host = new HeadlessHost(new AppSettings { PersistentDataPath = _root }, Step);
+        VoicePlatform.Of(Host.World).ServerUrl = () => Server.BaseUrl;
         Context = VoiceContext.GetInstance();
         Ptt = Context.GetPtt();
         Ptt.RecordFileComplete += (code, path) => Events.Add("record " + code + " " + path);
@@ -40,7 +46,27 @@ internal sealed class VoiceWorld : IDisposable
 
     public string VoiceFolder => Path.Combine(_root, "voice");
 
-    public string StoreFolder => Path.Combine(_root, "voice_store");
+    /// <summary>The voice server, started on first use.</summary>
+    public ContentServer Server
+    {
+        get
+        {
+            if (_server is null)
+            {
+                Directory.CreateDirectory(ServedFolder);
+                _server = ContentServer.Start(ServedFolder);
+            }
+            return _server;
+        }
+    }
+
+    public string ServedFolder => Path.Combine(_root, "served");
+
+    /// <summary>Where the server keeps the voice files uploaded to it.</summary>
+    public string StoreFolder => Path.Combine(ServedFolder, "voice_messages");
+
+    /// <summary>The files uploaded to the server.</summary>
+    public string[] Stored() => Directory.Exists(StoreFolder) ? Directory.GetFiles(StoreFolder) : [];
 
     public string Persistent => _root;
 
@@ -52,6 +78,19 @@ internal sealed class VoiceWorld : IDisposable
         Host.Step(count);
         if (!ExceptionsExpected)
             Assert.Empty(Host.Log.Lines(LogLevel.Exception));
+    }
+
+    /// <summary>Steps frames until <paramref name="count"/> events have arrived (at most 10 s of wall-clock time), then one more frame.</summary>
+    public void Await(int count)
+    {
+        var watch = Stopwatch.StartNew();
+        while (Events.Count < count)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "waited 10 s for " + count + " voice events; got: " + string.Join(" | ", Events));
+            Frames();
+            Thread.Sleep(1);
+        }
+        Frames();
     }
 
     /// <summary>Records <paramref name="path"/> for <paramref name="frames"/> frames and takes the record event.</summary>
@@ -69,7 +108,7 @@ internal sealed class VoiceWorld : IDisposable
     public string Upload(string path)
     {
         Assert.Equal(0, Ptt.UploadRecordedFile(path));
-        Frames();
+        Await(1);
         var parts = Assert.Single(Events).Split(' ');
         Events.Clear();
         Assert.Equal(["upload", "0", path], parts[..3]);
@@ -81,6 +120,7 @@ internal sealed class VoiceWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _server?.Dispose();
         if (Directory.Exists(_root))
             Directory.Delete(_root, recursive: true);
     }

@@ -9,19 +9,19 @@ public sealed class WavTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(1250)]
-    public void Silence_reads_back_with_its_duration(int milliseconds)
+    public void The_tone_reads_back_with_its_duration(int milliseconds)
     {
-        Assert.True(VoiceWav.TryReadDuration(VoiceWav.Silence(milliseconds), out var read));
+        Assert.True(VoiceWav.TryReadDuration(VoiceWav.Tone(milliseconds), out var read));
         Assert.Equal(milliseconds, read);
     }
 
     [Fact]
     public void Chunks_before_the_data_are_skipped_with_their_padding()
     {
-        var silence = VoiceWav.Silence(500);
+        var tone = VoiceWav.Tone(500);
         // "RIFF....WAVE" + "fmt " chunk, then an odd-sized "LIST" chunk and its pad byte, then "data".
         byte[] list = [.. "LIST"u8, 3, 0, 0, 0, 1, 2, 3, 0];
-        byte[] file = [.. silence[..36], .. list, .. silence[36..]];
+        byte[] file = [.. tone[..36], .. list, .. tone[36..]];
 
         Assert.True(VoiceWav.TryReadDuration(file, out var read));
         Assert.Equal(500, read);
@@ -44,13 +44,13 @@ public sealed class WavTests
     [MemberData(nameof(Damaged))]
     public void A_damaged_file_is_not_taken_for_a_voice_file(string what, Func<byte[], byte[]> damage)
     {
-        Assert.False(VoiceWav.TryReadDuration(damage(VoiceWav.Silence(300)), out _), what);
+        Assert.False(VoiceWav.TryReadDuration(damage(VoiceWav.Tone(300)), out _), what);
     }
 
     [Fact]
     public void A_data_chunk_that_claims_more_than_the_file_holds_counts_what_is_there()
     {
-        var file = VoiceWav.Silence(1000);
+        var file = VoiceWav.Tone(1000);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(40), int.MaxValue);
 
         Assert.True(VoiceWav.TryReadDuration(file, out var read));

@@ -6,8 +6,8 @@ namespace Vorn.Bench.Goals.Voice;
 
 /// <summary>
 /// Bytes per frame once warm while voice completions wait: a recording under way (its longest length
-/// still ahead) and a long message playing, so every frame looks at two queued completions that are
-/// not yet due.
+/// still ahead) and a long message playing through the world's sound, so every frame mixes the
+/// message and looks at a queued completion that is not yet due.
 /// </summary>
 internal sealed class VoiceFrameBytesGoal : OpenedWorldFrameBytesGoal
 {
@@ -16,6 +16,7 @@ internal sealed class VoiceFrameBytesGoal : OpenedWorldFrameBytesGoal
     protected override (World World, IDisposable Owner) Open()
     {
         var owner = new VoiceWorld();
+        VoiceChatPlatform.Install(owner.Host.World);
         var ptt = VoiceContext.GetInstance().GetPtt();
         Check(VoiceContext.GetInstance().Init("bench", "bench"));
         Check(ptt.SetMaxMessageLength(PushToTalk.MaxMaxMessageLength));

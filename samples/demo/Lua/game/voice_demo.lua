@@ -1,5 +1,6 @@
--- The voice demo: F4 starts a voice message, F4 again ends it. The message is then uploaded,
--- fetched back by its file id, turned into text and played, each step logged. Requiring the module
+-- The voice demo: F4 starts a voice message, F4 again ends it. The message is then uploaded to the
+-- game's server, fetched back by its file id, turned into text and played through the game's sound,
+-- one step after the other, each step logged. Requiring the module
 -- starts it, as a script routine on the Lua entry's component, so it ends with the VM on a reload;
 -- the callbacks it sets replace those of an earlier VM.
 local EngineLog = Vorn.Engine.EngineLog
@@ -35,19 +36,21 @@ Helper.SetOnUploadFileComplete(function(code, path, fileid)
   EngineLog.Info("[demo] voice uploaded " .. path .. " as " .. fileid .. ", code " .. code)
   if code == Ok then
     accepted("download", ptt:DownloadRecordedFile(fileid, voice.RECEIVED))
-    accepted("speech to text", ptt:SpeechToText(fileid))
   end
 end)
 
 Helper.SetOnDownloadFileComplete(function(code, path, fileid)
   EngineLog.Info("[demo] voice downloaded " .. fileid .. " to " .. path .. ", code " .. code)
   if code == Ok then
-    accepted("play", ptt:PlayRecordedFile(path))
+    accepted("speech to text", ptt:SpeechToText(fileid))
   end
 end)
 
 Helper.SetOnSpeechToTextComplete(function(code, fileid, text)
   EngineLog.Info("[demo] voice text of " .. fileid .. ": " .. text .. ", code " .. code)
+  if code == Ok then
+    accepted("play", ptt:PlayRecordedFile(voice.RECEIVED))
+  end
 end)
 
 Helper.SetOnPlayFileComplete(function(code, path)
