@@ -81,5 +81,6 @@ function main()
   -- The flow runs on the entry's own component, so it ends with the VM on a reload.
   local host = GameObject.Find("LuaEntry"):GetComponent("LuaEntry")
   ScriptRoutine.StartScriptRoutine(host, run_flow)
+  require("Game.camera_demo").attach(entry)
   return entry
 end
