@@ -1,45 +1,37 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Vorn.Engine;
 
 /// <summary>
-/// Component classes by their class name (without namespace), for callers that cannot name a type
-/// (scripts): only public, non-abstract components with a public parameterless constructor.
+/// The component classes scripts may add to objects, by class name without namespace: the name
+/// <see cref="GameObject.GetComponent(string)"/> finds a component by. The binding layer registers every
+/// bound component class that can be made without arguments, so scripts add exactly the classes they see.
 /// </summary>
-internal static class ComponentTypes
+public static class ComponentTypes
 {
-    private static readonly ConcurrentDictionary<string, Type> Known = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Func<Component>> Factories = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> Types = new(StringComparer.Ordinal);
 
-    public static Type Find(string name)
+    /// <summary>The name scripts know a component class by.</summary>
+    public static string ScriptName(Type type)
     {
-        if (Known.TryGetValue(name, out var known))
-            return known;
-        var found = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
-            .SelectMany(ExportedTypes)
-            .Where(t => t.Name == name && IsCreatable(t))
-            .Distinct()
-            .ToList();
-        if (found.Count == 0)
-            throw new ArgumentException("No component class is named '" + name + "': give the class name without its namespace, as GetComponent takes it (Camera, SpriteRenderer, Rigidbody, …).", nameof(name));
-        if (found.Count > 1)
-            throw new ArgumentException("Several component classes are named '" + name + "': " + string.Join(", ", found.Select(t => t.FullName)) + ".", nameof(name));
-        return Known.GetOrAdd(name, found[0]);
+        ArgumentNullException.ThrowIfNull(type);
+        return type.Name;
     }
 
-    private static bool IsCreatable(Type t) =>
-        typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(Transform) && t.GetConstructor(Type.EmptyTypes) is not null;
-
-    private static Type[] ExportedTypes(Assembly assembly)
+    /// <summary>Lets scripts add <typeparamref name="T"/> by its name; registering it again changes nothing.</summary>
+    public static void Register<T>() where T : Component, new()
     {
-        try
-        {
-            return assembly.GetExportedTypes();
-        }
-        catch (Exception e) when (e is NotSupportedException or ReflectionTypeLoadException or FileNotFoundException)
-        {
-            return [];
-        }
+        var name = ScriptName(typeof(T));
+        var known = Types.GetOrAdd(name, typeof(T));
+        if (known != typeof(T))
+            throw new InvalidOperationException("Two component classes are named " + name + " (" + known.FullName + ", " + typeof(T).FullName + "): scripts could not tell them apart; rename one.");
+        Factories.TryAdd(name, static () => new T());
     }
+
+    /// <summary>Whether scripts may add the component class named <paramref name="typeName"/>.</summary>
+    public static bool IsRegistered(string typeName) => Factories.ContainsKey(typeName);
+
+    /// <summary>A new, unattached component of the class named <paramref name="typeName"/>, or null when no such class is registered.</summary>
+    internal static Component? Create(string typeName) => Factories.TryGetValue(typeName, out var create) ? create() : null;
 }

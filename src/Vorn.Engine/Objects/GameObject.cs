@@ -96,12 +96,17 @@ public sealed class GameObject
         return Add(new T());
     }
 
-    /// <summary>Adds a component of the class named <paramref name="typeName"/> (without namespace, as <see cref="GetComponent(string)"/> takes it); for scripts.</summary>
+    /// <summary>
+    /// Adds a component of the class named <paramref name="typeName"/> (without namespace), one of
+    /// <see cref="ComponentTypes"/>; for scripts.
+    /// </summary>
     public Component AddComponent(string typeName)
     {
-        var type = ComponentTypes.Find(typeName);
-        CheckCanAdd(type);
-        return Add((Component)Activator.CreateInstance(type)!);
+        ArgumentNullException.ThrowIfNull(typeName);
+        var component = ComponentTypes.Create(typeName)
+            ?? throw new ArgumentException("No component class named '" + typeName + "' can be added by scripts: the name is a bound component class's name without namespace, such as SpriteRenderer or Effect.", nameof(typeName));
+        CheckCanAdd(component.GetType());
+        return Add(component);
     }
 
     private void CheckCanAdd(Type type)
@@ -131,13 +136,13 @@ public sealed class GameObject
         return null;
     }
 
-    /// <summary>The first live component whose class is named <paramref name="typeName"/> (without namespace); for scripts.</summary>
+    /// <summary>The first live component whose class is named <paramref name="typeName"/> (without namespace, as <see cref="ComponentTypes.ScriptName"/>); for scripts.</summary>
     public Component? GetComponent(string typeName)
     {
         for (var i = 0; i < ComponentCount; i++)
         {
             var c = ComponentAt(i);
-            if (c.GetType().Name == typeName && !c.IsDestroyed)
+            if (ComponentTypes.ScriptName(c.GetType()) == typeName && !c.IsDestroyed)
                 return c;
         }
         return null;

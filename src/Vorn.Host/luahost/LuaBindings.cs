@@ -37,6 +37,9 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(SpineSegLooper), "SingleAnimStartLoop", "LoopStartFrame", "StartAnim", "LoopAnim", "TimeScale")]
 [assembly: LuaBind(typeof(BaseBehaviour), "Init", "GetLoopParticleSystems", "StopAll", "RestartAll", "SetAnimation", "getLength", "getRealLength", "SetColor")]
 [assembly: LuaBind(typeof(Effect), "IsStop", "StopByNature", "IsLoop", "SetSkew", "SetSpeed")]
+// The demo puts a skeleton on an object: its data from a streamed document, the animation it plays.
+[assembly: LuaBind(typeof(Vorn.Skeleton.Engine.SkeletonAnimationComponent), "SkeletonDataAsset", "AnimationName", "Loop", "Scale")]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Engine.SkeletonDataAsset), "Find")]
 [assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
 [assembly: LuaBind(typeof(SoundCallbackType))]
 [assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]

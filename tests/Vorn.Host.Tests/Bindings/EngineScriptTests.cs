@@ -122,8 +122,8 @@ public sealed class EngineScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Vorn.Engine.GameObject.New('g'):AddComponent('NoSuchPart')", "No component class is named 'NoSuchPart'")]
-    [InlineData("Vorn.Engine.GameObject.New('g'):AddComponent('Transform')", "No component class is named 'Transform'")]
+    [InlineData("Vorn.Engine.GameObject.New('g'):AddComponent('NoSuchPart')", "No component class named 'NoSuchPart' can be added by scripts")]
+    [InlineData("Vorn.Engine.GameObject.New('g'):AddComponent('Transform')", "No component class named 'Transform' can be added by scripts")]
     [InlineData("Vorn.Engine.Physics.Raycast('here', 'there')", "bad argument #1 'origin' to 'Raycast' (Vorn.Engine.Vector3 expected, got string)")]
     [InlineData("Vorn.Engine.World.Current:LoadScene('one')", "bad argument #2 'buildIndex' to 'LoadScene'")]
     [InlineData("Vorn.UI.UITween.To(0, 1, 1):OnComplete(5)", "bad argument #2 'callback' to 'OnComplete' (function expected, got number)")]

@@ -11,6 +11,7 @@ require("Game.Debug_panel")
 require("game.storymap_demo")
 require("Game.ScreenFx_Demo")
 require("game.voice_demo")
+require("game.effects_demo")
 
 local entry = {}
 
