@@ -7,6 +7,7 @@ local EngineLog = Vorn.Engine.EngineLog
 local GameObject = Vorn.Engine.GameObject
 local Vector3 = Vorn.Engine.Vector3
 local Streaming = Streaming.Streaming
+local storymap = require("game.storymap_demo")
 
 local lantern = {}
 
@@ -24,14 +25,11 @@ local function wait_for(done)
   end
 end
 
--- The map is instantiated when the player starts it; until then there is none to find.
+-- The map is instantiated when the player starts it. Its module says when, without a lookup by
+-- name every frame (a name handed to the host is a new string each time).
 local function wait_for_map()
-  local map = nil
-  wait_for(function()
-    map = GameObject.Find("StoryMap")
-    return map ~= nil
-  end)
-  return map
+  wait_for(function() return storymap.scene ~= nil end)
+  return storymap.scene.root
 end
 
 local function load_template()
