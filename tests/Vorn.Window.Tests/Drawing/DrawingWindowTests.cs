@@ -115,6 +115,51 @@ public sealed class DrawingWindowTests : IDisposable
         AssertPixel(flipped, 420, 105, Color.Blue);
     }
 
+    /// <summary>A white image whose left half is opaque and right half transparent.</summary>
+    private static Texture HalfMask(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < width * height; i++)
+            (pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]) = (255, 255, 255, (byte)(i % width < width / 2 ? 255 : 0));
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return Texture.FromEncoded("half-mask", stream.ToArray());
+    }
+
+    [Fact]
+    public void AMaskTextureHidesThePartOfASpriteWhereItIsTransparent()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = NewWorld(backend, out var log);
+        OrthoCamera(Color.Black);
+        var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Texture = TwoTone(100, 100, Color.Red, Color.Blue); // centred: pixels 270..370, 130..230
+        var block = new MaterialPropertyBlock();
+        block.SetTexture(SpriteRenderer.MaskTexture, HalfMask(8, 8)); // the mask stretches over the sprite
+        sprite.SetPropertyBlock(block);
+        world.RunFrame();
+        world.RunFrame();
+        var shot = Screenshots.Save(backend, _dir, "sprite-masked.png");
+
+        AssertPixel(shot, 290, 155, Color.Red);
+        AssertPixel(shot, 290, 205, Color.Blue);
+        AssertPixel(shot, 350, 155, Color.Black);
+        AssertPixel(shot, 350, 205, Color.Black);
+        AssertPixel(shot, 368, 155, Color.Black); // the mask's transparent edge does not wrap round to its opaque one
+        Assert.Empty(log.Lines(LogLevel.Warning));
+
+        sprite.FlipX = true; // the mask goes with the image
+        world.RunFrame();
+        var flipped = Shoot(backend, "sprite-masked-flipped.png");
+        AssertPixel(flipped, 290, 155, Color.Black);
+        AssertPixel(flipped, 350, 155, Color.Red);
+
+        sprite.SetPropertyBlock(null);
+        world.RunFrame();
+        AssertPixel(Shoot(backend, "sprite-unmasked.png"), 350, 155, Color.Red);
+    }
+
     [Fact]
     public void AnInvertShaderOnTheCameraChangesTheScreen()
     {
