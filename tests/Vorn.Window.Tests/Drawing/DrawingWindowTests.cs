@@ -127,7 +127,7 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     [Fact]
-    public void AMaskTextureHidesThePartOfASpriteWhereItIsTransparent()
+    public void AnAlphaMaskHidesThePartOfTheSpriteWhereTheMaskIsTransparent()
     {
         WindowCollection.RequireDisplay();
         using var backend = OpenWindow();
@@ -135,9 +135,8 @@ public sealed class DrawingWindowTests : IDisposable
         OrthoCamera(Color.Black);
         var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
         sprite.Texture = TwoTone(100, 100, Color.Red, Color.Blue); // centred: pixels 270..370, 130..230
-        var block = new MaterialPropertyBlock();
-        block.SetTexture(SpriteRenderer.MaskTexture, HalfMask(8, 8)); // the mask stretches over the sprite
-        sprite.SetPropertyBlock(block);
+        var mask = sprite.GameObject.AddComponent<AlphaMask>();
+        mask.maskTexture = HalfMask(8, 8); // stretched over the sprite
         world.RunFrame();
         world.RunFrame();
         var shot = Screenshots.Save(backend, _dir, "sprite-masked.png");
@@ -155,7 +154,7 @@ public sealed class DrawingWindowTests : IDisposable
         AssertPixel(flipped, 290, 155, Color.Black);
         AssertPixel(flipped, 350, 155, Color.Red);
 
-        sprite.SetPropertyBlock(null);
+        mask.Enabled = false;
         world.RunFrame();
         AssertPixel(Shoot(backend, "sprite-unmasked.png"), 350, 155, Color.Red);
     }
