@@ -292,12 +292,14 @@ public sealed class RaylibDisplay : IDisplay
     }
 
     /// <summary>
-    /// Switches to the mask shader when the sprite's properties carry a mask texture; false (drawn as
-    /// it is) otherwise. <paramref name="sourceRect"/>: the source rectangle in texture coordinates.
+    /// Switches to the mask shader when the sprite's properties carry a mask texture that can be drawn;
+    /// false (drawn whole) otherwise. <paramref name="sourceRect"/>: the source rectangle in texture
+    /// coordinates. Only texture assets mask: a render texture's rows are stored upside down.
     /// </summary>
     private bool BeginMask(SpriteCommand sprite, Vector4 sourceRect)
     {
-        if (sprite.Properties.GetTexture(SpriteRenderer.MaskTexture) is null || _gpu.Shader(_spriteMask) is not { } program)
+        if (sprite.Properties.GetTexture(SpriteRenderer.MaskTexture) is not Texture mask || _gpu.Texture(mask) is null
+            || _gpu.Shader(_spriteMask) is not { } program)
             return false;
         Rl.BeginShaderMode(program);
         _uniforms.Properties(program, sprite.Properties);
