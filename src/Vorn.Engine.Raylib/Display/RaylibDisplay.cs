@@ -22,6 +22,8 @@ public sealed class RaylibDisplay : IDisplay
     private readonly HashSet<Type> _warnedCommandTypes = [];
     private readonly ShaderUniforms _uniforms;
     private readonly MeshDrawer _meshes;
+    // Shared by every world this display shows: only its compiled program is used.
+    private readonly Shader _spriteMask = BuiltinShaders.Create(BuiltinShaders.SpriteMask)!;
     private readonly int _targetFps;
     private RenderTexture2D? _screen;
     private bool _inTextureMode;
@@ -271,6 +273,7 @@ public sealed class RaylibDisplay : IDisplay
             (v0, v1) = (v1, v0);
         var q = sprite.Quad;
         var c = ToRaylib(sprite.Color);
+        var masked = BeginMask(sprite, new Vector4(s.X / texture.Width, s.Y / texture.Height, s.Width / texture.Width, s.Height / texture.Height));
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -284,6 +287,24 @@ public sealed class RaylibDisplay : IDisplay
         Rlgl.Vertex2f(q.TopRight.X, q.TopRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (masked)
+            Rl.EndShaderMode();
+    }
+
+    /// <summary>
+    /// Switches to the mask shader when the sprite's properties carry a mask texture that can be drawn;
+    /// false (drawn whole) otherwise. <paramref name="sourceRect"/>: the source rectangle in texture
+    /// coordinates. Only texture assets mask: a render texture's rows are stored upside down.
+    /// </summary>
+    private bool BeginMask(SpriteCommand sprite, Vector4 sourceRect)
+    {
+        if (sprite.Properties.GetTexture(SpriteRenderer.MaskTexture) is not Texture mask || _gpu.Texture(mask) is null
+            || _gpu.Shader(_spriteMask) is not { } program)
+            return false;
+        Rl.BeginShaderMode(program);
+        _uniforms.Properties(program, sprite.Properties);
+        _uniforms.SpriteRect(program, sourceRect);
+        return true;
     }
 
     private void DrawImage(ImageCommand image)

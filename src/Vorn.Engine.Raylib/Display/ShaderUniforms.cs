@@ -71,6 +71,9 @@ internal sealed class ShaderUniforms(GpuResources gpu)
         return texel;
     }
 
+    /// <summary><c>vorn_SpriteRect</c>: a sprite's source rectangle in texture coordinates (u, v of its top left, width, height).</summary>
+    public void SpriteRect(RlShader program, Vector4 rect) => Set(program, "vorn_SpriteRect", rect, ShaderUniformDataType.Vec4);
+
     public void Pass(RlShader program, int pass) => Set(program, "vorn_Pass", pass, ShaderUniformDataType.Int);
 
     /// <summary><c>vorn_TapOffsets[4]</c>: texel offsets in texture coordinates.</summary>

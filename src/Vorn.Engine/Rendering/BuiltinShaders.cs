@@ -2,7 +2,7 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// The shaders the engine ships (Rendering/Shaders, GLSL like every shader here): the image effects'
-/// blur, radial blur, colour shift and bloom. <see cref="Shader.Find"/> falls back to them for a name
+/// blur, radial blur, colour shift and bloom, and the masked sprite. <see cref="Shader.Find"/> falls back to them for a name
 /// no shader was registered under, so a game's own shader of the same name wins (docs/screen-effects.md).
 /// </summary>
 public static class BuiltinShaders
@@ -18,6 +18,9 @@ public static class BuiltinShaders
 
     /// <summary>The bloom: pass 0 keeps what is over "_Threshold", pass 1 adds "_BloomTex" × "_Intensity".</summary>
     public const string Bloom = "Hidden/Bloom";
+
+    /// <summary>A sprite whose alpha is multiplied by its "_MaskTex" alpha (the window display draws masked sprites with it).</summary>
+    public const string SpriteMask = "Vorn/SpriteMask";
 
     private const string ResourcePrefix = "Vorn.Engine.Shaders.";
 

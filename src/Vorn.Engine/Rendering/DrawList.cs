@@ -45,10 +45,13 @@ public sealed class DrawList(int width, int height, Color clearColor)
     public void Image(object texture, Rect? source, Rect destination, Color tint) =>
         _commands.Add(_images.Take()?.Set(texture, source, destination, tint) ?? _images.Keep(new ImageCommand(texture, source, destination, tint)));
 
-    /// <summary>A sprite: <paramref name="source"/> of the texture mapped onto <paramref name="quad"/> (see <see cref="SpriteCommand"/>).</summary>
-    public void Sprite(Texture texture, Rect source, Quad quad, Color color, bool flipX, bool flipY, int sortingOrder) =>
-        _commands.Add(_sprites.Take()?.Set(texture, source, quad, color, flipX, flipY, sortingOrder)
-            ?? _sprites.Keep(new SpriteCommand(texture, source, quad, color, flipX, flipY, sortingOrder)));
+    /// <summary>
+    /// A sprite: <paramref name="source"/> of the texture mapped onto <paramref name="quad"/> (see
+    /// <see cref="SpriteCommand"/>), with a copy of <paramref name="properties"/> when given.
+    /// </summary>
+    public void Sprite(Texture texture, Rect source, Quad quad, Color color, bool flipX, bool flipY, int sortingOrder, MaterialPropertyBlock? properties = null) =>
+        _commands.Add((_sprites.Take() ?? _sprites.Keep(new SpriteCommand(texture, source, quad, color, flipX, flipY, sortingOrder)))
+            .Set(texture, source, quad, color, flipX, flipY, sortingOrder, properties));
 
     /// <summary>
     /// A batch of <paramref name="indexCount"/> / 3 triangles over <paramref name="vertexCount"/> vertices:

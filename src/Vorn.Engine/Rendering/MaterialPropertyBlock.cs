@@ -73,6 +73,15 @@ public sealed class MaterialPropertyBlock
 
     public void Clear() => _values.Clear();
 
+    /// <summary>Takes out the value set under <paramref name="name"/>; false when there was none.</summary>
+    public bool Remove(string name)
+    {
+        var at = IndexOf(name);
+        if (at >= 0)
+            _values.RemoveAt(at);
+        return at >= 0;
+    }
+
     /// <summary>Makes this block hold exactly <paramref name="other"/>'s values; allocates nothing once it has held as many.</summary>
     public void CopyFrom(MaterialPropertyBlock other)
     {

@@ -33,7 +33,8 @@ public sealed record TargetCommand(RenderTexture? Target, Color? Clear) : DrawCo
 
 /// <summary>
 /// A sprite: the texture's <see cref="Source"/> rectangle (texture pixels, origin top left) mapped onto
-/// <see cref="Quad"/>, flipped as asked, tinted by <see cref="Color"/>.
+/// <see cref="Quad"/>, flipped as asked, tinted by <see cref="Color"/>. <see cref="Properties"/>: the
+/// renderer's property block at this draw (its mask, <see cref="SpriteRenderer.MaskTexture"/>).
 /// </summary>
 public sealed record SpriteCommand(Texture Texture, Rect Source, Quad Quad, Color Color, bool FlipX, bool FlipY, int SortingOrder) : DrawCommand
 {
@@ -51,8 +52,15 @@ public sealed record SpriteCommand(Texture Texture, Rect Source, Quad Quad, Colo
 
     public int SortingOrder { get; private set; } = SortingOrder;
 
-    internal SpriteCommand Set(Texture texture, Rect source, Quad quad, Color color, bool flipX, bool flipY, int sortingOrder)
+    /// <summary>The command's own block, refilled by copying, so recording allocates nothing once warm.</summary>
+    public MaterialPropertyBlock Properties { get; } = new();
+
+    internal SpriteCommand Set(Texture texture, Rect source, Quad quad, Color color, bool flipX, bool flipY, int sortingOrder, MaterialPropertyBlock? properties)
     {
+        if (properties is null)
+            Properties.Clear();
+        else
+            Properties.CopyFrom(properties);
         Texture = texture;
         Source = source;
         Quad = quad;

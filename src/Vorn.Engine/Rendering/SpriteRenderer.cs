@@ -5,10 +5,19 @@ namespace Vorn.Engine;
 /// <summary>
 /// A textured rectangle in the object's local x–y plane, drawn by every camera as a quad projected to
 /// its image. One texture pixel is 1 / <see cref="PixelsPerUnit"/> world units; <see cref="Pivot"/> (0..1,
-/// from the bottom left) sits at the object's position. Nothing is drawn without a camera.
+/// from the bottom left) sits at the object's position. Nothing is drawn without a camera. A property
+/// block applied to it goes with each draw; the window display reads its <see cref="MaskTexture"/>.
 /// </summary>
 public sealed class SpriteRenderer : Drawable
 {
+    /// <summary>
+    /// The texture property whose alpha, stretched over the sprite's source rectangle (flipped with
+    /// it), multiplies the sprite's alpha.
+    /// </summary>
+    public const string MaskTexture = "_MaskTex";
+
+    private readonly MaterialPropertyBlock _block = new();
+
     public Texture? Texture;
 
     /// <summary>The part of the texture shown, in its pixels with the origin at the top left; null for all of it.</summary>
@@ -35,6 +44,24 @@ public sealed class SpriteRenderer : Drawable
         }
     }
 
+    /// <summary>Copies <paramref name="properties"/> as the sprite's block (null or an empty block: none).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null)
+            _block.Clear();
+        else
+            _block.CopyFrom(properties);
+    }
+
+    /// <summary>The sprite's block, copied into <paramref name="properties"/>.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock properties)
+    {
+        ArgumentNullException.ThrowIfNull(properties);
+        properties.CopyFrom(_block);
+    }
+
+    public bool HasPropertyBlock() => !_block.IsEmpty;
+
     public override void Draw(DrawList frame)
     {
         if (frame.Camera is not { } camera || Texture is not { IsDestroyed: false } texture || Source() is not { } source)
@@ -46,7 +73,7 @@ public sealed class SpriteRenderer : Drawable
         if (bl.Z <= 0 && br.Z <= 0 && tr.Z <= 0 && tl.Z <= 0 && !camera.Orthographic)
             return;
         var quad = new Quad(Window(camera, bl), Window(camera, br), Window(camera, tr), Window(camera, tl));
-        frame.Sprite(texture, source, quad, Color, FlipX, FlipY, SortingOrder);
+        frame.Sprite(texture, source, quad, Color, FlipX, FlipY, SortingOrder, _block);
     }
 
     private Rect? Source()

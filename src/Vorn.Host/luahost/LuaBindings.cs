@@ -34,6 +34,8 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(ObjectSwing), "SetArchObject", "SetEnableYOff", "RotateRange", "RotPeriod", "YRange", "OffPeriod")]
 [assembly: LuaBind(typeof(SpineOutline), "Enable", "Disable", "OulineColor", "OutlineWidth", "ThresholdEnd", "OutlineEnable")]
 [assembly: LuaBind(typeof(SpineFillHelper), "New", "IsValid", "SetFillBrightness", "SetFillTransparent", "SetFillHelper")]
+[assembly: LuaBind(typeof(SpineGoWrapper), "New", "SetWrapTarget", "Dispose", "SetBrightness")]
+[assembly: LuaBind(typeof(AlphaMask), "maskTexture")]
 [assembly: LuaBind(typeof(SpineSegLooper), "SingleAnimStartLoop", "LoopStartFrame", "StartAnim", "LoopAnim", "TimeScale")]
 [assembly: LuaBind(typeof(BaseBehaviour), "Init", "GetLoopParticleSystems", "StopAll", "RestartAll", "SetAnimation", "getLength", "getRealLength", "SetColor")]
 [assembly: LuaBind(typeof(Effect), "IsStop", "StopByNature", "IsLoop", "SetSkew", "SetSpeed")]

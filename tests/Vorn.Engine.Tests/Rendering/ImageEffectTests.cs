@@ -20,6 +20,7 @@ public sealed class ImageEffectTests : IDisposable
     [InlineData(BuiltinShaders.RadialBlur, "_BlurFactor:Float _BlurCenter:Vector vorn_TapOffsets:Vector")]
     [InlineData(BuiltinShaders.Red2Orange, "_Rate:Float")]
     [InlineData(BuiltinShaders.Bloom, "_BloomTex:Texture _Threshold:Float _Intensity:Float vorn_Pass:Int")]
+    [InlineData(BuiltinShaders.SpriteMask, "_MaskTex:Texture vorn_SpriteRect:Vector")]
     public void Every_world_finds_the_shipped_shaders_with_their_properties(string name, string properties)
     {
         var shader = Shader.Find(name);

@@ -60,6 +60,12 @@ public sealed class MaterialPropertyTests
         Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 0.4f), block.GetVector("_C"));
         Assert.Same(texture, block.GetTexture("_D"));
         Assert.False(block.Has("_E"));
+        Assert.False(block.Remove("_E"));
+
+        var removed = new MaterialPropertyBlock();
+        removed.CopyFrom(block);
+        Assert.True(removed.Remove("_B"));
+        Assert.Equal(["_A", "_C", "_D"], removed.Values.Select(v => v.Name));
 
         var over = new MaterialPropertyBlock();
         over.SetFloat("_B", 0.5f);

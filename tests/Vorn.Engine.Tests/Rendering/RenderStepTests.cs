@@ -33,6 +33,32 @@ public sealed class RenderStepTests : IDisposable
     }
 
     [Fact]
+    public void ASpriteDrawsWithTheBlockAsLastApplied()
+    {
+        OrthoCamera();
+        var sprite = Sprite(NewTexture("t", 10, 10), Vector3.Zero, 0, "masked");
+        var plain = Sprite(NewTexture("u", 10, 10), Vector3.One, 1, "plain");
+        var mask = NewTexture("mask", 4, 4);
+        var block = new MaterialPropertyBlock();
+        block.SetTexture(SpriteRenderer.MaskTexture, mask);
+        sprite.SetPropertyBlock(block);
+        block.SetFloat("_Later", 1); // the sprite keeps the copy it was given
+        _host.Step();
+
+        var drawn = Frame.Commands.OfType<SpriteCommand>().ToArray();
+        Assert.Same(mask, drawn[0].Properties.GetTexture(SpriteRenderer.MaskTexture));
+        Assert.Equal([SpriteRenderer.MaskTexture], drawn[0].Properties.Values.Select(v => v.Name));
+        Assert.True(drawn[1].Properties.IsEmpty);
+        Assert.False(plain.HasPropertyBlock());
+
+        sprite.SetPropertyBlock(null);
+        _host.Step();
+
+        Assert.All(Frame.Commands.OfType<SpriteCommand>(), c => Assert.True(c.Properties.IsEmpty));
+        Assert.False(sprite.HasPropertyBlock());
+    }
+
+    [Fact]
     public void EachFrameHoldsOnlyItsOwnCommandsThoughTheListIsReused()
     {
         OrthoCamera();

@@ -55,6 +55,33 @@ public sealed class EffectBindingTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_brighten_a_wrapped_skeleton_and_mask_a_sprite_added_by_name()
+    {
+        var skeleton = TestSkeletons.Spawn(TestSkeletons.Load());
+        var sprite = new GameObject("portrait").AddComponent<SpriteRenderer>();
+        _vm.State.SetGlobal("puppet", skeleton.GameObject);
+        _vm.State.SetGlobal("portrait", sprite.GameObject);
+        _vm.State.SetGlobal("round", Texture.FromEncoded("round", TestSkeletons.Png(8, 8, Color.White)));
+
+        Assert.True(_vm.State.DoString("""
+            local wrapper = SpineGoWrapper.New()
+            wrapper:SetWrapTarget(puppet)
+            wrapper:SetBrightness(0.25)
+            local mask = portrait:AddComponent("AlphaMask")
+            mask.maskTexture = round
+            same = mask.maskTexture == round
+            bad = pcall(function() wrapper:SetBrightness("dim") end)
+            """));
+
+        var block = new MaterialPropertyBlock();
+        skeleton.MeshRenderer.GetPropertyBlock(block);
+        Assert.Equal(0.25f, block.GetFloat("_Brightness"));
+        sprite.GetPropertyBlock(block);
+        Assert.Same(_vm.Global("round"), block.GetTexture(SpriteRenderer.MaskTexture));
+        Assert.Equal((true, false), (_vm.Global("same"), _vm.Global("bad")));
+    }
+
+    [Fact]
     public void Scripts_measure_restart_speed_up_recolour_and_stop_an_effect_by_nature()
     {
         var skeleton = TestSkeletons.Spawn(TestSkeletons.Load());

@@ -60,18 +60,28 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     /// <summary>An image whose top half has one colour and bottom half another.</summary>
-    private static Texture TwoTone(int width, int height, Color top, Color bottom)
+    private static Texture TwoTone(int width, int height, Color top, Color bottom) =>
+        Image("two-tone", width, height, (_, y) => y < height / 2 ? top : bottom);
+
+    /// <summary>A white image whose left half is opaque and right half transparent.</summary>
+    private static Texture HalfMask(int width, int height) =>
+        Image("half-mask", width, height, (x, _) => x < width / 2 ? Color.White : new Color(1, 1, 1, 0));
+
+    /// <summary>An image with the colour <paramref name="pixel"/> gives each (x, y), y down.</summary>
+    private static Texture Image(string name, int width, int height, Func<int, int, Color> pixel)
     {
         var pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
         {
-            var c = y < height / 2 ? top : bottom;
             for (var x = 0; x < width; x++)
-                (pixels[(y * width + x) * 4], pixels[(y * width + x) * 4 + 1], pixels[(y * width + x) * 4 + 2], pixels[(y * width + x) * 4 + 3]) = (c.R8, c.G8, c.B8, 255);
+            {
+                var c = pixel(x, y);
+                (pixels[(y * width + x) * 4], pixels[(y * width + x) * 4 + 1], pixels[(y * width + x) * 4 + 2], pixels[(y * width + x) * 4 + 3]) = (c.R8, c.G8, c.B8, c.A8);
+            }
         }
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        return Texture.FromEncoded("two-tone", stream.ToArray());
+        return Texture.FromEncoded(name, stream.ToArray());
     }
 
     private static Camera OrthoCamera(Color background)
@@ -113,6 +123,39 @@ public sealed class DrawingWindowTests : IDisposable
         world.RunFrame();
         var flipped = Shoot(backend, "sprite-flipped.png");
         AssertPixel(flipped, 420, 105, Color.Blue);
+    }
+
+    [Fact]
+    public void AnAlphaMaskHidesThePartOfTheSpriteWhereTheMaskIsTransparent()
+    {
+        WindowCollection.RequireDisplay();
+        using var backend = OpenWindow();
+        using var world = NewWorld(backend, out var log);
+        OrthoCamera(Color.Black);
+        var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Texture = TwoTone(100, 100, Color.Red, Color.Blue); // centred: pixels 270..370, 130..230
+        var mask = sprite.GameObject.AddComponent<AlphaMask>();
+        mask.maskTexture = HalfMask(8, 8); // stretched over the sprite
+        world.RunFrame();
+        world.RunFrame();
+        var shot = Screenshots.Save(backend, _dir, "sprite-masked.png");
+
+        AssertPixel(shot, 290, 155, Color.Red);
+        AssertPixel(shot, 290, 205, Color.Blue);
+        AssertPixel(shot, 350, 155, Color.Black);
+        AssertPixel(shot, 350, 205, Color.Black);
+        AssertPixel(shot, 368, 155, Color.Black); // the mask's transparent edge does not wrap round to its opaque one
+        Assert.Empty(log.Lines(LogLevel.Warning));
+
+        sprite.FlipX = true; // the mask goes with the image
+        world.RunFrame();
+        var flipped = Shoot(backend, "sprite-masked-flipped.png");
+        AssertPixel(flipped, 290, 155, Color.Black);
+        AssertPixel(flipped, 350, 155, Color.Red);
+
+        mask.Enabled = false;
+        world.RunFrame();
+        AssertPixel(Shoot(backend, "sprite-unmasked.png"), 350, 155, Color.Red);
     }
 
     [Fact]
