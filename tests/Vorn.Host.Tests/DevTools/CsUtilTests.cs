@@ -178,18 +178,16 @@ public sealed class CsUtilTests : IDisposable
     }
 
     [Fact]
-    public void DoCSGC_collects_what_nothing_holds()
+    public void DoCSGC_runs_a_full_collection()
     {
-        var weak = Unreachable();
+        // Counted rather than watched through a weak reference: whether one given object is gone also
+        // depends on what the JIT keeps in registers, which made that form flaky under load.
+        var before = GC.CollectionCount(GC.MaxGeneration);
 
         CsUtil.DoCSGC();
 
-        Assert.False(weak.IsAlive);
+        Assert.True(GC.CollectionCount(GC.MaxGeneration) > before, "no full collection ran");
     }
-
-    // Not inlined: the array must never be a local of the test method, which the JIT may keep alive.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static WeakReference Unreachable() => new(new byte[1024]);
 
     private Camera MainCamera(bool orthographic)
     {
