@@ -1,5 +1,6 @@
 using System.Numerics;
 using StoryMap;
+using Vorn.Skeleton.Engine;
 using Vorn.Engine;
 using Xunit;
 
@@ -28,16 +29,24 @@ public sealed class DemoStoryMapTests
         var role = map.Find("Player/Hero")!.GameObject.GetComponent<StoryMapRole>()!;
         var camera = map.Find("Camera")!.GameObject.GetComponent<StoryMapCamera>()!;
         var view = camera.GameObject.GetComponent<Camera>()!;
+        var walker = role.GameObject.GetComponent<StoryMapWalker>()!;
+        var skeleton = role.GameObject.GetComponent<SkeletonAnimationComponent>()!;
+        string? Pose() => skeleton.AnimationState!.GetCurrent(0)?.Animation.Name;
         host.Step(30);
         Assert.Same(map.Find("Areas/Meadow"), camera.Target);
+        // The demo's walking skeleton stands in the meadow.
+        Assert.True(skeleton.IsValid);
+        Assert.Equal("idle", Pose());
         var start = role.Transform.Position;
         var cameraStart = camera.Transform.Position;
 
         // Steered east with the keypad until the village's area holds the character.
         host.Backend.Input.Queue(i => i.SetKey(Key.Keypad6, true));
         host.RunUntil(() => camera.Target == map.Find("Areas/Village"), TimeSpan.FromSeconds(20), maxFrames: 1200);
+        Assert.Equal(("walk", false), (Pose(), walker.FacesLeft));
         host.Backend.Input.Queue(i => i.SetKey(Key.Keypad6, false));
         host.Step(60);
+        Assert.Equal("idle", Pose());
         Assert.True(role.Transform.Position.X >= 3.99f, "the character stands at " + role.Transform.Position);
         Assert.Equal(start.Y, role.Transform.Position.Y, 1e-3f);
         Assert.True(camera.Transform.Position.X > cameraStart.X + 5, "the camera stayed at " + camera.Transform.Position);

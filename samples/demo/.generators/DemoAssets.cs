@@ -312,15 +312,6 @@ internal static class StoryMapAssets
         sign.RoundedBox(2, 4, 44, 22, 4, new Rgba(200, 160, 100), outline);
         File.WriteAllBytes(Path.Combine(folder, "sign.png"), sign.Png());
 
-        var hero = new Canvas(40, 64);
-        hero.RoundedBox(8, 26, 24, 30, 8, new Rgba(60, 110, 200), outline);
-        hero.RoundedBox(10, 48, 8, 13, 3, new Rgba(55, 55, 80), outline);
-        hero.RoundedBox(22, 48, 8, 13, 3, new Rgba(55, 55, 80), outline);
-        hero.Circle(20, 16, 13, new Rgba(245, 205, 165), outline);
-        hero.Circle(15, 14, 2, new Rgba(30, 30, 40), null);
-        hero.Circle(25, 14, 2, new Rgba(30, 30, 40), null);
-        File.WriteAllBytes(Path.Combine(folder, "hero.png"), hero.Png());
-
         var spark = new Canvas(16, 16);
         spark.Circle(8, 8, 6, new Rgba(255, 240, 150), null);
         File.WriteAllBytes(Path.Combine(folder, "spark.png"), spark.Png());
@@ -400,7 +391,11 @@ internal static class StoryMapAssets
         sparkle["active"] = false;
         objects.Add(WithChildren(well, [sparkle]));
 
-        var hero = Node("Hero", -11, -3, Sprite("hero.png", 0.05), new JsonObject
+        // The demo's walking skeleton, from the characters bundle (a dependency of the map's bundle).
+        var hero = Node("Hero", -11, -3, new JsonObject
+        {
+            ["type"] = "StoryMapWalker", ["skeleton"] = "assets/res/characters/walker.skel.json", ["scale"] = 0.012,
+        }, new JsonObject
         {
             ["type"] = "StoryMapRole", ["camera"] = "Camera", ["speed"] = 5, ["areas"] = new JsonArray("Areas/Meadow", "Areas/Village"),
         });

@@ -22,7 +22,6 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         "assets/res/effects/soft_dot.png\tassetbundle/effects.bundle",
         "assets/res/shadervariants.shadervariants\tassetbundle/shader_collection.bundle",
         "assets/res/storymap/grass.png\tassetbundle/storymap.bundle",
-        "assets/res/storymap/hero.png\tassetbundle/storymap.bundle",
         "assets/res/storymap/house.png\tassetbundle/storymap.bundle",
         "assets/res/storymap/paving.png\tassetbundle/storymap.bundle",
         "assets/res/storymap/sign.png\tassetbundle/storymap.bundle",
