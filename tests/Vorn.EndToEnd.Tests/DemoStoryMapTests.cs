@@ -97,6 +97,23 @@ public sealed class DemoStoryMapTests
         host.Step(2);
         Assert.True(camera.Transform.Position.X > afterDrag.X + 0.5f, "after the drag " + afterDrag + ", after L " + camera.Transform.Position);
 
+        // The UI stays on top of the map: the map's camera draws first, the main camera (the UI's)
+        // stacks on it without clearing, and the map's objects are drawn once, by the map's camera.
+        var main = GameObject.Find("Main Camera")!.GetComponent<Camera>()!;
+        Assert.Equal((CameraClearFlags.Nothing, 0), (main.ClearFlags, main.CullingMask & (1 << 9)));
+        Assert.Equal(1 << 9, view.CullingMask);
+        host.Backend.Input.Queue(i => i.SetKey(Key.F3, true));
+        host.Step();
+        host.Backend.Input.Queue(i => i.SetKey(Key.F3, false));
+        host.Step(3);
+        var commands = host.Backend.Display.LastFrame!.Commands.ToList();
+        var lastSprite = commands.FindLastIndex(c => c is SpriteCommand or MeshCommand);
+        var firstMapSprite = commands.FindIndex(c => c is SpriteCommand);
+        Assert.True(commands.FindLastIndex(c => c is TextCommand) > lastSprite, "the debug panel's text is drawn before the map");
+        Assert.DoesNotContain(commands.Skip(firstMapSprite), c => c is TargetCommand { Target: null, Clear: not null });
+        var mapSprites = map.GameObject.GetComponentsInChildren<SpriteRenderer>(true).Count;
+        Assert.InRange(commands.Count(c => c is SpriteCommand), 1, mapSprites);
+
         Assert.Empty(host.Log.Lines(LogLevel.Error));
         Assert.Empty(host.Log.Lines(LogLevel.Exception));
         Assert.Empty(host.Log.Lines(LogLevel.Warning));

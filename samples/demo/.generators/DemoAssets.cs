@@ -336,9 +336,13 @@ internal static class StoryMapAssets
 
     private static byte Clamp(int value) => (byte)Math.Clamp(value, 0, 255);
 
+    // Every object of the map is on this layer: the map's camera draws only it, the game's main camera everything else.
+    private const int MapLayer = 9;
+
     private static JsonObject Node(string name, double x, double y, params JsonObject[] components) => new()
     {
         ["name"] = name,
+        ["layer"] = MapLayer,
         ["position"] = new JsonArray(x, y, 0),
         ["components"] = new JsonArray([.. components]),
     };
@@ -400,8 +404,12 @@ internal static class StoryMapAssets
             ["type"] = "StoryMapRole", ["camera"] = "Camera", ["speed"] = 5, ["areas"] = new JsonArray("Areas/Meadow", "Areas/Village"),
         });
         var camera = Node("Camera", 0, 0,
-            // After the game scene's main camera (depth 0), which draws the UI: the map covers it.
-            new JsonObject { ["type"] = "Camera", ["fieldOfView"] = 40, ["depth"] = 1, ["backgroundColor"] = new JsonArray(0.55, 0.75, 0.9, 1) },
+            // Before the game scene's main camera (depth 0), which stacks the UI on the map.
+            new JsonObject
+            {
+                ["type"] = "Camera", ["fieldOfView"] = 40, ["depth"] = -1, ["cullingMask"] = new JsonArray(MapLayer),
+                ["backgroundColor"] = new JsonArray(0.55, 0.75, 0.9, 1),
+            },
             new JsonObject
             {
                 ["type"] = "StoryMapCamera", ["constraintBox"] = "Bounds", ["baseCameraDistance"] = 19,

@@ -117,6 +117,7 @@ using Vorn.Lua;
 
 // The demo's story map: its template, the map camera's screen points and the mouse that walks and pans.
 [assembly: LuaBind(typeof(Vorn.Engine.ObjectTemplate), "Instantiate", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Vorn.Engine.Camera), "ScreenToWorldPoint", "PixelWidth", "PixelHeight", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Engine.Camera), "ScreenToWorldPoint", "PixelWidth", "PixelHeight", "CullingMask", "ClearFlags", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Vorn.Engine.CameraClearFlags), Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Vorn.Engine.Pointer), "Position", "Delta", "GetButton", "GetButtonDown", "GetButtonUp", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Vorn.Engine.MouseButton), Order = LuaBindOrder.Engine)]

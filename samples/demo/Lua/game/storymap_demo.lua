@@ -17,6 +17,7 @@ local Key = Vorn.Engine.Key
 local Pad = Vorn.Input.PadControl
 local UIRoot = Vorn.UI.UIRoot
 local Streaming = Streaming.Streaming
+local CameraClearFlags = Vorn.Engine.CameraClearFlags
 local Input, Def, Dir = VornInputManager, VornInputDef, VornInputDir
 local walk = require("game.storymap_walk")
 local audio = require("game.audio_demo")
@@ -25,6 +26,8 @@ local map = {}
 
 map.BUNDLE = "assetbundle/storymap.bundle"
 map.TEMPLATE = "assets/res/storymap/storymap.prefab"
+-- The layer of the map's objects, which only the map's camera draws.
+map.LAYER = 9
 -- A press that moves less than this (pixels) before it is let go is a click, not a drag.
 map.CLICK_SLOP = 6
 map.WELL_RADIUS = 1.2
@@ -107,6 +110,18 @@ local function pointer_step(state, scene)
   end
 end
 
+-- The map's camera draws first (depth -1); the main camera, which draws the UI, stacks on it
+-- without clearing and leaves the map's objects to the map's camera.
+local function stack_main_camera()
+  local holder = GameObject.Find("Main Camera")
+  local main = holder and holder:GetComponent("Camera")
+  if main == nil then
+    return
+  end
+  main.ClearFlags = CameraClearFlags.Nothing
+  main.CullingMask = main.CullingMask & ~(1 << map.LAYER)
+end
+
 local function run()
   local screen = wait_for_start()
   if Streaming.GetFileInfo(map.BUNDLE) == nil then
@@ -127,6 +142,7 @@ local function run()
   }
   scene.sparkle = scene.well and scene.well:Find("Sparkle")
   screen.Visible = false
+  stack_main_camera()
   bind_steering()
   EngineLog.Info("[demo] entered the story map: " .. map.TEMPLATE)
   audio.music("Game")
