@@ -41,8 +41,23 @@ public sealed class DemoStoryMapTests
         var cameraStart = camera.Transform.Position;
 
         // Steered east with the keypad until the village's area holds the character.
+        // Footsteps sound on the ground the character walks on: grass in the meadow (west of x = 0), stone in the village.
+        var sound = Vorn.Audio.SceneAudio.Of(host.World);
+        var emitter = sound.Register(GameObject.Find("DemoSound"));
+        var footstep = Vorn.Audio.AudioIds.FromName("Play_Footstep");
+        var heard = new List<(string Sound, float X)>();
         host.Backend.Input.Queue(i => i.SetKey(Key.Keypad6, true));
-        host.RunUntil(() => camera.Target == map.Find("Areas/Village"), TimeSpan.FromSeconds(20), maxFrames: 1200);
+        host.RunUntil(() =>
+        {
+            foreach (var (id, step) in sound.Engine.PlayingOn(emitter))
+            {
+                if (id == footstep && (heard.Count == 0 || heard[^1].Sound != step))
+                    heard.Add((step, role.Transform.Position.X));
+            }
+            return camera.Target == map.Find("Areas/Village");
+        }, TimeSpan.FromSeconds(20), maxFrames: 1200);
+        Assert.Equal(["Step_Grass", "Step_Stone"], heard.Select(h => h.Sound));
+        Assert.True(heard[0].X < 0 && heard[1].X >= 0, string.Join(", ", heard));
         Assert.Equal(("walk", false), (Pose(), walker.FacesLeft));
         host.Backend.Input.Queue(i => i.SetKey(Key.Keypad6, false));
         host.Step(60);
