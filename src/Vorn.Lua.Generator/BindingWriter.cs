@@ -520,6 +520,21 @@ internal static class BindingWriter
         sb.AppendLine();
     }
 
+    /// <summary>A concrete engine component with a public constructor without parameters, other than the transform.</summary>
+    private static bool IsAddableComponent(INamedTypeSymbol type)
+    {
+        if (type.IsAbstract || type.TypeKind != TypeKind.Class || type.ToDisplayString() == "Vorn.Engine.Transform")
+            return false;
+        if (!type.InstanceConstructors.Any(c => c.Parameters.Length == 0 && c.DeclaredAccessibility == Accessibility.Public))
+            return false;
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+        {
+            if (t.ToDisplayString() == "Vorn.Engine.Component")
+                return true;
+        }
+        return false;
+    }
+
     private static void WriteLists(StringBuilder sb, List<Bound> bound, AdapterSet adapters)
     {
         int Depth(INamedTypeSymbol t)
@@ -559,6 +574,9 @@ internal static class BindingWriter
         }
         foreach (var (type, name, _, _) in adapters.Adapters)
             sb.AppendLine($"        LuaAdapters.Register<{type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}>(LuaAdapterFactories.{name});");
+        // Scripts may add the component classes they see (GameObject.AddComponent by name).
+        foreach (var b in bound.Where(b => IsAddableComponent(b.Type)))
+            sb.AppendLine($"        global::Vorn.Engine.ComponentTypes.Register<{b.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}>();");
         sb.AppendLine("    }");
         sb.AppendLine("}");
     }

@@ -1,9 +1,6 @@
 using Boot;
 using Vorn.ContentServing;
 using Vorn.Engine;
-using Vorn.Player;
-using Vorn.Tools.Cli;
-using Vorn.Tools.Commands;
 using Xunit;
 
 namespace Vorn.EndToEnd.Tests;
@@ -14,17 +11,18 @@ namespace Vorn.EndToEnd.Tests;
 /// </summary>
 internal sealed class DemoSession : IAsyncDisposable
 {
+    private readonly TempFolder _temp;
     private HeadlessHost? _host;
 
-    private DemoSession(string temp, string set, string persistent, ContentServer server)
+    private DemoSession(TempFolder temp, string set, string persistent, ContentServer server)
     {
-        Temp = temp;
+        _temp = temp;
         Set = set;
         Persistent = persistent;
         Server = server;
     }
 
-    public string Temp { get; }
+    public string Temp => _temp.Path;
 
     /// <summary>The built content set.</summary>
     public string Set { get; }
@@ -37,13 +35,8 @@ internal sealed class DemoSession : IAsyncDisposable
 
     public static async Task<DemoSession> StartAsync()
     {
-        var temp = Directory.CreateTempSubdirectory("vorn-demo-").FullName;
-        var set = Path.Combine(temp, "out");
-        var build = new StringWriter();
-        Assert.Equal(0, new ContentCommand().Run(["build", EmbeddedDemo.SourceFolder, set], new CliContext(build, build, Stream.Null)));
-        var server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(set, "server") }, TestContext.Current.CancellationToken);
-        var persistent = Directory.CreateDirectory(Path.Combine(temp, "persistent")).FullName;
-        await File.WriteAllTextAsync(Path.Combine(persistent, "MyBootConfig.json"), "{\"url\":\"" + server.UrlOf("boot_config.json") + "\"}", TestContext.Current.CancellationToken);
+        var temp = new TempFolder();
+        var (server, set, _, persistent) = await BuiltDemo.ServeAsync(temp);
         return new DemoSession(temp, set, persistent, server);
     }
 
@@ -66,16 +59,30 @@ internal sealed class DemoSession : IAsyncDisposable
 
     public string Log => string.Join("\n", Host.Log.Messages.Select(m => "[" + m.Level + "] " + m.Text));
 
+    /// <summary>Presses and releases a key over the next frames.</summary>
+    public void Press(Key key)
+    {
+        Host.Backend.Input.Queue(i => i.SetKey(key, true));
+        Host.Backend.Input.Queue(i => i.SetKey(key, false));
+    }
+
+    /// <summary>Asserts that lines starting so were logged in this order.</summary>
+    public void AssertInOrder(params string[] starts)
+    {
+        var lines = Host.Log.Messages.Select(m => m.Text).ToList();
+        var at = 0;
+        foreach (var start in starts)
+        {
+            var found = lines.FindIndex(at, l => l.StartsWith(start, StringComparison.Ordinal));
+            Assert.True(found >= 0, "missing or out of order: " + start + "\n" + Log);
+            at = found + 1;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         _host?.Dispose();
         await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(Temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 }

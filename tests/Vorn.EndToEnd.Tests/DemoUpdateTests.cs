@@ -22,7 +22,6 @@ public sealed class DemoUpdateTests
         // The download is capped at about 224 KiB/s in real time, so it takes about 3 s of wall clock.
         host.RunUntil(() => demo.Has("[demo] game screen shown") || demo.Has("wrong result"), TimeSpan.FromSeconds(60));
 
-        var log = demo.Log;
         Assert.Contains(server.Requests, r => r.Path == PackPath && r.Status is 200 or 206 && !r.Aborted);
         var order = new[]
         {
@@ -36,14 +35,7 @@ public sealed class DemoUpdateTests
             "[demo] key art shown from assets/res/textures/banner.png",
             "[demo] game screen shown: ui://Game/MainScreen",
         };
-        var lines = host.Log.Messages.Select(m => m.Text).ToList();
-        var at = 0;
-        foreach (var line in order)
-        {
-            var found = lines.FindIndex(at, l => l.StartsWith(line, StringComparison.Ordinal));
-            Assert.True(found >= 0, "missing or out of order: " + line + "\n" + log);
-            at = found + 1;
-        }
+        demo.AssertInOrder(order);
 
         // The demo's sound: the music from the start, its state and the ambience with the game screen;
         // the Up key steps the ambience slider up, a press on its track and a drag set it, and the start
@@ -74,8 +66,8 @@ public sealed class DemoUpdateTests
         Assert.Equal("环境音 25", screen.GetChild("txt_ambience")!.AsTextField!.Text);
         screen.GetChild("btn_start")!.AsButton!.FireClick();
         host.Step();
-        lines = [.. host.Log.Messages.Select(m => m.Text)];
-        at = 0;
+        var lines = host.Log.Messages.Select(m => m.Text).ToList();
+        var at = 0;
         foreach (var line in new[]
         {
             "[demo] sound: music in the state Menu",

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Vorn.ContentServing;
 using Vorn.Player;
 using Vorn.Tools.Cli;
 using Vorn.Tools.Commands;
@@ -37,7 +36,7 @@ public sealed class PlayerBootTests
     [Fact]
     public void TheEmbeddedDefaultBuildsServesAndBootsTheDemoToTheGameScene()
     {
-        using var temp = new TempDir();
+        using var temp = new TempFolder();
         var output = new StringWriter();
         var error = new StringWriter();
         int code;
@@ -66,8 +65,8 @@ public sealed class PlayerBootTests
     [Fact]
     public async Task ThePlayerProcessBootsABuiltSetServedOnLoopbackToTheGameScene()
     {
-        using var temp = new TempDir();
-        var (server, streamingAssets, persistent) = await ServeBuiltDemo(temp);
+        using var temp = new TempFolder();
+        var (server, _, streamingAssets, persistent) = await BuiltDemo.ServeAsync(temp);
         await using var _ = server;
 
         var (code, stdout, stderr) = await RunPlayer(["--headless", "--streaming-assets", streamingAssets, "--persistent-data", persistent, .. UntilTheGameScene]);
@@ -91,8 +90,8 @@ public sealed class PlayerBootTests
     [Fact]
     public async Task AFixedStepHeadlessRunIsUnpacedAndReportsItsStartCostInRealSeconds()
     {
-        using var temp = new TempDir();
-        var (server, streamingAssets, persistent) = await ServeBuiltDemo(temp);
+        using var temp = new TempFolder();
+        var (server, _, streamingAssets, persistent) = await BuiltDemo.ServeAsync(temp);
         await using var _ = server;
 
         var lines = await RunPlayerUntil(["--headless", "--fixed-dt", "0.02", "--streaming-assets", streamingAssets, "--persistent-data", persistent], "Start cost time ");
@@ -109,7 +108,7 @@ public sealed class PlayerBootTests
     public void ARunEndsAfterTheFrameThatLoadsItsSceneElseFailsAtTheFrameBound(int scene, int exit, int frames, string line)
     {
         // Content without a version record: the boot scene loads, then the boot stops.
-        using var temp = new TempDir();
+        using var temp = new TempFolder();
         var output = new StringWriter();
         var error = new StringWriter();
 
@@ -124,8 +123,8 @@ public sealed class PlayerBootTests
     [Fact]
     public async Task ThePlayerWritesTheMixOfItsRunAsAWavFileOfEveryFrameOfItsClock()
     {
-        using var temp = new TempDir();
-        var (server, streamingAssets, persistent) = await ServeBuiltDemo(temp);
+        using var temp = new TempFolder();
+        var (server, _, streamingAssets, persistent) = await BuiltDemo.ServeAsync(temp);
         await using var _ = server;
         var wav = Path.Combine(temp.Path, "out", "mix.wav");
 
@@ -152,19 +151,6 @@ public sealed class PlayerBootTests
         foreach (var s in lastSecond)
             sum += s * s;
         Assert.InRange(Math.Sqrt(sum / lastSecond.Length), 0.005, 0.5);
-    }
-
-    /// <summary>The demo built into <paramref name="temp"/> and served on a free loopback port, with the boot pointed there.</summary>
-    private static async Task<(ContentServer Server, string StreamingAssets, string PersistentData)> ServeBuiltDemo(TempDir temp)
-    {
-        var set = Path.Combine(temp.Path, "out");
-        var build = new StringWriter();
-        Assert.Equal(0, new ContentCommand().Run(["build", EmbeddedDemo.SourceFolder, set], new CliContext(build, build, Stream.Null)));
-        var server = await ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(set, "server") }, TestContext.Current.CancellationToken);
-        var persistent = Directory.CreateDirectory(Path.Combine(temp.Path, "persistent")).FullName;
-        // The set names port 8600; the server listens on a free port, so the override points the boot there.
-        await File.WriteAllTextAsync(Path.Combine(persistent, "MyBootConfig.json"), "{\"url\":\"" + server.UrlOf("boot_config.json") + "\"}", TestContext.Current.CancellationToken);
-        return (server, Path.Combine(set, "StreamingAssets"), persistent);
     }
 
     private static void AssertBootedInOrder(string log)
@@ -243,21 +229,5 @@ public sealed class PlayerBootTests
             Assert.Fail("The player did not end within 90 s.");
         }
         return (process.ExitCode, await stdout, await stderr);
-    }
-
-    private sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("vorn-e2e-").FullName;
-
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 }

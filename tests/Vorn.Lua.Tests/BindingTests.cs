@@ -226,6 +226,37 @@ public sealed class BindingTests
     }
 
     [Fact]
+    public void Scripts_add_the_bound_component_classes_by_name_and_find_them_by_the_same_name()
+    {
+        using var f = new LuaFixture();
+        var result = f.Run("""
+            local o = Vorn.Engine.GameObject.New('eye')
+            local camera = o:AddComponent('Camera')
+            camera.OrthographicSize = 2
+            result = tostring(rawequal(camera, o:GetComponent('Camera'))) .. ',' .. camera.GameObject.Name
+            """);
+
+        Assert.Equal("true,eye", result);
+        Assert.Equal(2, GameObject.Find("eye")!.GetComponent<Camera>()!.OrthographicSize);
+        Assert.True(ComponentTypes.IsRegistered("Camera"));
+        Assert.False(ComponentTypes.IsRegistered("Transform"));
+        Assert.False(ComponentTypes.IsRegistered("Component"));
+    }
+
+    [Theory]
+    [InlineData("NoSuchComponent")]
+    [InlineData("Transform")]
+    [InlineData("Vorn.Engine.Camera")]
+    public void Adding_a_component_of_an_unknown_name_is_a_script_error_naming_it(string name)
+    {
+        using var f = new LuaFixture();
+        var message = (string)f.Run("local ok, e = pcall(function() Vorn.Engine.GameObject.New('o'):AddComponent('" + name + "') end); result = tostring(ok) .. ' ' .. tostring(e)")!;
+
+        Assert.StartsWith("false ", message, StringComparison.Ordinal);
+        Assert.Contains("No component class named '" + name + "'", message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Many_calls_under_garbage_collection_pressure_do_not_crash()
     {
         using var f = new LuaFixture();

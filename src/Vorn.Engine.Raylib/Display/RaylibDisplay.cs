@@ -25,6 +25,7 @@ public sealed class RaylibDisplay : IDisplay
     private readonly int _targetFps;
     private RenderTexture2D? _screen;
     private bool _inTextureMode;
+    private bool _clipping;
     private DrawList? _lastFrame;
     private bool _disposed;
 
@@ -169,6 +170,9 @@ public sealed class RaylibDisplay : IDisplay
                 case MeshCommand mesh:
                     _meshes.Draw(mesh);
                     break;
+                case ClipCommand clip:
+                    ClipTo(clip.Area);
+                    break;
                 case GizmoCommand gizmos:
                     GizmoDrawer.Draw(gizmos);
                     break;
@@ -178,6 +182,7 @@ public sealed class RaylibDisplay : IDisplay
             }
         }
         Rlgl.DrawRenderBatchActive();
+        ClipTo(null);
         Rl.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         SetTarget(null);
@@ -223,6 +228,23 @@ public sealed class RaylibDisplay : IDisplay
             Rl.BeginTextureMode(t);
             _inTextureMode = true;
         }
+    }
+
+    /// <summary>Draws only inside <paramref name="area"/> (window pixels) from now on; null: everywhere.</summary>
+    private void ClipTo(Rect? area)
+    {
+        if (_clipping)
+        {
+            // Ends the batch drawn so far under the old clip.
+            Rl.EndScissorMode();
+            _clipping = false;
+        }
+        if (area is not { } a)
+            return;
+        var left = (int)MathF.Floor(a.X);
+        var top = (int)MathF.Floor(a.Y);
+        Rl.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Ceiling(a.XMax) - left), Math.Max(0, (int)MathF.Ceiling(a.YMax) - top));
+        _clipping = true;
     }
 
     private void DrawText(TextCommand text)

@@ -82,7 +82,7 @@ public sealed partial class World
 
     /// <summary>
     /// OnPreRender, then each camera by depth (drawables by sorting order, then its post-processing
-    /// steps), the overlays (the UI root) and gizmos on the screen; then the backend presents.
+    /// steps), the overlays (the UI root), the debug overlay and gizmos on the screen; then the backend presents.
     /// The frame's draw list is the same object every frame, emptied and refilled.
     /// </summary>
     private void Render()
@@ -110,6 +110,8 @@ public sealed partial class World
             _overlaysNow.Clear();
             if (frame.Target is not null)
                 frame.SetTarget(null, clear: null);
+            if (Services.TryGet<OverlayRecorder>(out var debugOverlay))
+                debugOverlay!.Draw(frame);
 
             if (DrawGizmos)
                 DrawGizmoPass(frame);

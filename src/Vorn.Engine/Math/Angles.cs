@@ -42,6 +42,28 @@ public static class Angles
         return new Vector3(Wrap(pitch * Rad2Deg), Wrap(yaw * Rad2Deg), Wrap(roll * Rad2Deg));
     }
 
+    /// <summary>
+    /// The rotation whose forward (z) axis is <paramref name="forward"/> and whose up axis is as near
+    /// <paramref name="up"/> as can be; when the two are parallel, up is taken from the x axis instead.
+    /// None for a forward of length 1e-6 or less, or one that is not finite.
+    /// </summary>
+    public static Quaternion? LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (!(forward.LengthSquared() > 1e-12f) || !float.IsFinite(forward.LengthSquared()))
+            return null;
+        forward = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, forward);
+        if (!(right.LengthSquared() > 1e-12f))
+            right = Vector3.Cross(Vector3.UnitX, forward);
+        right = Vector3.Normalize(right);
+        var trueUp = Vector3.Cross(forward, right);
+        return Quaternion.CreateFromRotationMatrix(new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            trueUp.X, trueUp.Y, trueUp.Z, 0,
+            forward.X, forward.Y, forward.Z, 0,
+            0, 0, 0, 1));
+    }
+
     /// <summary>The rotation that applies <paramref name="first"/>, then <paramref name="then"/>.</summary>
     public static Quaternion Combine(Quaternion first, Quaternion then) => then * first;
 

@@ -92,11 +92,33 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new()
     {
+        CheckCanAdd(typeof(T));
+        return Add(new T());
+    }
+
+    /// <summary>
+    /// Adds a component of the class named <paramref name="typeName"/> (without namespace), one of
+    /// <see cref="ComponentTypes"/>; for scripts.
+    /// </summary>
+    public Component AddComponent(string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        var component = ComponentTypes.Create(typeName)
+            ?? throw new ArgumentException("No component class named '" + typeName + "' can be added by scripts: the name is a bound component class's name without namespace, such as SpriteRenderer or Effect.", nameof(typeName));
+        CheckCanAdd(component.GetType());
+        return Add(component);
+    }
+
+    private void CheckCanAdd(Type type)
+    {
         if (IsDestroyed)
-            throw new InvalidOperationException("Cannot add " + typeof(T).Name + " to the destroyed object " + Name + ".");
-        if (typeof(T) == typeof(Transform))
+            throw new InvalidOperationException("Cannot add " + type.Name + " to the destroyed object " + Name + ".");
+        if (type == typeof(Transform))
             throw new InvalidOperationException("Every object already has its one Transform.");
-        var component = new T();
+    }
+
+    private T Add<T>(T component) where T : Component
+    {
         component.Attach(this);
         _components.Add(component);
         World.OnComponentAdded(component);
@@ -114,13 +136,13 @@ public sealed class GameObject
         return null;
     }
 
-    /// <summary>The first live component whose class is named <paramref name="typeName"/> (without namespace); for scripts.</summary>
+    /// <summary>The first live component whose class is named <paramref name="typeName"/> (without namespace, as <see cref="ComponentTypes.ScriptName"/>); for scripts.</summary>
     public Component? GetComponent(string typeName)
     {
         for (var i = 0; i < ComponentCount; i++)
         {
             var c = ComponentAt(i);
-            if (c.GetType().Name == typeName && !c.IsDestroyed)
+            if (ComponentTypes.ScriptName(c.GetType()) == typeName && !c.IsDestroyed)
                 return c;
         }
         return null;

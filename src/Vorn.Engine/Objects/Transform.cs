@@ -67,7 +67,20 @@ public sealed class Transform : Component
     /// <summary>The scale in world space, ignoring any skew that rotated parents introduce.</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>
+    /// The local z axis in world space. Setting it turns the transform to look along the vector with
+    /// world up as up; a zero vector (length 1e-6 or less) leaves the rotation as it is.
+    /// </summary>
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set
+        {
+            if (Angles.LookRotation(value, Vector3.UnitY) is { } rotation)
+                Rotation = rotation;
+        }
+    }
+
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
@@ -105,23 +118,11 @@ public sealed class Transform : Component
         Rotation = turn * Rotation;
     }
 
+    /// <summary>Turns the forward axis towards <paramref name="target"/>; a target at the position itself changes nothing.</summary>
     public void LookAt(Vector3 target, Vector3 up)
     {
-        var forward = target - Position;
-        if (forward.LengthSquared() < 1e-12f)
-            return;
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Cross(up, forward);
-        if (right.LengthSquared() < 1e-12f)
-            right = Vector3.Cross(Vector3.UnitX, forward);
-        right = Vector3.Normalize(right);
-        var trueUp = Vector3.Cross(forward, right);
-        var basis = new Matrix4x4(
-            right.X, right.Y, right.Z, 0,
-            trueUp.X, trueUp.Y, trueUp.Z, 0,
-            forward.X, forward.Y, forward.Z, 0,
-            0, 0, 0, 1);
-        Rotation = Quaternion.CreateFromRotationMatrix(basis);
+        if (Angles.LookRotation(target - Position, up) is { } rotation)
+            Rotation = rotation;
     }
 
     public Transform GetChild(int index) =>

@@ -5,7 +5,7 @@ using Vorn.UI;
 /// <summary>
 /// Scene 1, the game scene: the Lua entry, the SDK's message receiver, the error report canvas
 /// whose text shows a pending script error, the UI's input module on "EventSystem", and the main
-/// camera with its screen effects.
+/// camera with its screen effects and its camera shake.
 /// </summary>
 #pragma warning disable CA1050 // Beside the scene's components, in the global namespace.
 public static class GameScene
@@ -52,7 +52,8 @@ public static class GameScene
     /// <summary>
     /// The main camera draws the UI as well, so that its screen effects reach the whole screen. The
     /// effects are scene data, switched off until the scripts ask for them (the radial blur wakes as
-    /// the blur the scripts reach, then waits switched off).
+    /// the blur the scripts reach, then waits switched off). The scripts' camera shake moves this
+    /// camera's view (the UI, drawn in screen space, stays put).
     /// </summary>
     private static void BuildMainCamera(World world)
     {
@@ -62,6 +63,9 @@ public static class GameScene
         camera.Orthographic = true;
         camera.BackgroundColor = world.ClearColor;
         holder.AddComponent<UICamera>();
+        // The scaler that scripts hand to world-to-UI conversions (GoUtil.WorldToGuiPoint).
+        holder.AddComponent<UIScaler>();
+        holder.AddComponent<CameraShake>();
         var blur = holder.AddComponent<RadialBlur>();
         blur.blurShader = world.Rendering.FindShader(BuiltinShaders.RadialBlur);
         blur.Enabled = false;

@@ -27,11 +27,19 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(Boot.BootUI), "ShowMain", "HideMain", "ClearMainAllContent", "SetMainContent", "TweenMainProgress", "WaitTweenMainProgress", "SetMainProgress", "SetMainVersionText", "ShowPopUpTwoAwait", "ShowPopUpSingleAwait")]
 [assembly: LuaBind(typeof(SafeAreaAnchor), "New", "RequestSafeAreaInfo", "leftWidthOffset", "rightWidthOffset")]
 [assembly: LuaBind(typeof(Streaming.AssetPackDetail), "name", "md5", "size", Name = "Streaming.AssetPackDetail")]
+[assembly: LuaBind(typeof(CameraShake), "Shake", "DoShake", "DoCancelShake", "IsShaking", "IsCancelling", "DoBeginShakeGUI", "DoEndShakeGUI", "DoBeginShakeGUILayout", "DoEndShakeGUILayout")]
+// The engine's debug overlay, drawn on inside a shake's group (CameraShake.DoBeginShakeGUI).
+[assembly: LuaBind(typeof(Vorn.Engine.DebugOverlay), "Label", "FontSize")]
+[assembly: LuaBind(typeof(GoUtil), "New", "SetTransformPosition3", "SetTransformFrowardNotNormalize", "SetTransformEulerAngles", "SetTransformLocalEulerAngles", "SetTransformLocalPosition3", "SetTransformLocalRotation", "SetTransformLocalScale", "SetTransformLocalPosScale", "GetSpaceCellParam", "ControlVecStep", "ForwardAttacker", "AimAt", "SetFlyTransform", "ShakeSimple", "StartRadialBlur", "EndRadialBlur", "ForceEndRadialBlur", "AddBlockRigid", "InitBodyConstraints", "RayCastGridCapsule", "CapsuleControllerMove", "CapsuleControllerMoveLocal", "IsFaceTo", "WorldToGuiPoint", "CopyComponent", "TransformWithCamera", "SetEffectTransform", "SetEffectRot")]
+[assembly: LuaBind(typeof(ObjectSwing), "SetArchObject", "SetEnableYOff", "RotateRange", "RotPeriod", "YRange", "OffPeriod")]
 [assembly: LuaBind(typeof(SpineOutline), "Enable", "Disable", "OulineColor", "OutlineWidth", "ThresholdEnd", "OutlineEnable")]
 [assembly: LuaBind(typeof(SpineFillHelper), "New", "IsValid", "SetFillBrightness", "SetFillTransparent", "SetFillHelper")]
 [assembly: LuaBind(typeof(SpineSegLooper), "SingleAnimStartLoop", "LoopStartFrame", "StartAnim", "LoopAnim", "TimeScale")]
 [assembly: LuaBind(typeof(BaseBehaviour), "Init", "GetLoopParticleSystems", "StopAll", "RestartAll", "SetAnimation", "getLength", "getRealLength", "SetColor")]
 [assembly: LuaBind(typeof(Effect), "IsStop", "StopByNature", "IsLoop", "SetSkew", "SetSpeed")]
+// The demo puts a skeleton on an object: its data from a streamed document, the animation it plays.
+[assembly: LuaBind(typeof(Vorn.Skeleton.Engine.SkeletonAnimationComponent), "SkeletonDataAsset", "AnimationName", "Loop", "Scale")]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Engine.SkeletonDataAsset), "Find")]
 [assembly: LuaBind(typeof(WwiseWrapper), "StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue")]
 [assembly: LuaBind(typeof(SoundCallbackType))]
 [assembly: LuaBind(typeof(SoundEventInfo), "EventId", "PlayingId", "GameObject")]
@@ -48,10 +56,10 @@ using Vorn.Lua;
 [assembly: LuaDelegate(typeof(System.Action<Vorn.Engine.RenderTexture>))]
 
 // The screen effects' demo: the radial blur and the colour shift, which the scripts otherwise reach
-// through other classes, a captured texture to give back, and the keys it is driven by.
+// through other classes, and the keys it is driven by (the captured texture's class, RenderTexture,
+// is bound with the engine's classes).
 [assembly: LuaBind(typeof(RadialBlur), "DoBlur", "EndBlur", "ForceEndBlur", "OverlapCount")]
 [assembly: LuaBind(typeof(Red2Orange), "Enabled", "Rate", "isSupported")]
-[assembly: LuaBind(typeof(Vorn.Engine.RenderTexture), "Width", "Height", "ReleaseTemporary")]
 
 // The UI classes the demo's game screen uses: create a component from a package, put it on the
 // root full-screen, fill its texts.
@@ -67,7 +75,6 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(VornInputDef))]
 [assembly: LuaBind(typeof(VornInputDir))]
 [assembly: LuaBind(typeof(VornInputManager), "BindKey", "BindKeyGamePad", "BindKeyMouse", "RemoveBinding", "ClearBinding", "GetPressed", "GetPressedValue", "GetDirValue")]
-[assembly: LuaBind(typeof(Vorn.Engine.Key))]
 [assembly: LuaBind(typeof(Vorn.Input.PadControl))]
 [assembly: LuaBind(typeof(Vorn.Input.MouseControl))]
 [assembly: LuaBind(typeof(VornStandaloneInputModule), "UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay")]
@@ -83,10 +90,6 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(MyGameSpawn.GameSpawnManager), "New", "GetInstance", "LoadAsync", "Load", "Unload", "Destroy", "Initialization")]
 [assembly: LuaBind(typeof(BattleRoleStatusViewUtil), "New", "ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType")]
 [assembly: LuaBind(typeof(BattleRoleStatusView), "Toggle", "IsShown")]
-
-// Keys: the demo's sound turns the ambience up and down, its debug panel toggles the battle status view,
-// its screen effects are held or toggled.
-[assembly: LuaBind(typeof(Vorn.Engine.Input), "GetKey", "GetKeyDown", "GetKeyUp", Order = LuaBindOrder.Engine)]
 
 // Voice chat: the helper that installs the scripts' callbacks, and the voice SDK's classes scripts call directly.
 [assembly: LuaBind(typeof(GME.TencentSdkHelper), "New", "Clear", "SetOnRecordFileComplete", "SetOnUploadFileComplete", "SetOnDownloadFileComplete", "SetOnPlayFileComplete", "SetOnSpeechToTextComplete", "SetOnStreamingSpeechComplete")]
@@ -115,9 +118,7 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(StoryMap.StoryMapCamera), "MoveBySwipe", "Move", "ClearOperation", "HasAnyOperation", "UpdateFollowPosition", "SetFollowTarget", "Target", "ConstraintBox", "BaseCameraDistance", "CameraEuler", "FinalAngle", "FollowSmoothTime")]
 [assembly: LuaBind(typeof(StoryMap.StoryMapRole), "SetSpeed", "SetPosition", "MoveToPosition", "BreakMoveToPosition", "Camera", "Speed", "AreaBoxList")]
 
-// The demo's story map: its template, the map camera's screen points and the mouse that walks and pans.
-[assembly: LuaBind(typeof(Vorn.Engine.ObjectTemplate), "Instantiate", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Vorn.Engine.Camera), "ScreenToWorldPoint", "PixelWidth", "PixelHeight", "CullingMask", "ClearFlags", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Vorn.Engine.CameraClearFlags), Order = LuaBindOrder.Engine)]
+// The demo's story map: the mouse that walks and pans (its template's Instantiate and the map
+// camera's screen points are bound with the engine's classes).
 [assembly: LuaBind(typeof(Vorn.Engine.Pointer), "Position", "Delta", "GetButton", "GetButtonDown", "GetButtonUp", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Vorn.Engine.MouseButton), Order = LuaBindOrder.Engine)]

@@ -74,6 +74,23 @@ public sealed class SkeletonDataAsset
         }
     }
 
+    /// <summary>
+    /// The skeleton at <paramref name="skeletonAsset"/> of whichever loaded bundle holds it, as
+    /// <see cref="Load"/>; for scripts, which stream the document first (that loads its bundle). Null,
+    /// with an error line, when no loaded bundle holds it or it is damaged.
+    /// </summary>
+    public static SkeletonDataAsset? Find(string skeletonAsset)
+    {
+        ArgumentNullException.ThrowIfNull(skeletonAsset);
+        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
+        {
+            if (bundle.Contains(skeletonAsset))
+                return Load(bundle, skeletonAsset);
+        }
+        EngineLog.Error("Cannot load skeleton '" + skeletonAsset + "': no loaded bundle holds it. Stream the document first (Streaming.LoadAssetAsync) and keep its request until the skeleton is made.");
+        return null;
+    }
+
     /// <summary>The atlas at an asset path of the bundle, read once per atlas document; null when there is no text asset there.</summary>
     private static BundleAtlas? Atlas(AssetBundle bundle, string atlasAsset, LoadedSkeletons cache)
     {

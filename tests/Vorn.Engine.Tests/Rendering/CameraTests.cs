@@ -91,6 +91,28 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(depth, Vector3.Dot(world - camera.Transform.Position, camera.Transform.Forward), 2);
     }
 
+    // Depth is signed: a point behind the camera has a negative z and comes back from it.
+    [Theory]
+    [InlineData(false, 0.4f, -0.3f, 6f)]
+    [InlineData(false, 2f, 1f, -0.01f)]
+    [InlineData(false, -3f, 0.5f, -4f)]
+    [InlineData(true, 0.4f, -0.3f, 6f)]
+    [InlineData(true, 2f, 1f, -0.01f)]
+    public void WorldAndScreenRoundTripInFrontAndBehind(bool orthographic, float x, float y, float z)
+    {
+        var camera = NewCamera(orthographic);
+        camera.Transform.Position = new Vector3(1, 2, 3);
+        camera.Transform.EulerAngles = new Vector3(-15, 40, 5);
+        var world = camera.Transform.TransformPoint(new Vector3(x, y, z));
+        var screen = camera.WorldToScreenPoint(world);
+        Assert.Equal(z, screen.Z, 4);
+        Approx.Equal(world, camera.ScreenToWorldPoint(screen), 1e-3f);
+
+        // The same through a view moved and turned in camera space, as a shake sets it.
+        camera.WorldToCameraMatrix = camera.WorldToCameraMatrix * Matrix4x4.CreateFromQuaternion(Angles.Euler(3, -2, 4)) * Matrix4x4.CreateTranslation(0.2f, -0.1f, 0.05f);
+        Approx.Equal(world, camera.ScreenToWorldPoint(camera.WorldToScreenPoint(world)), 1e-3f);
+    }
+
     [Fact]
     public void ScreenToWorldUsesAnOverriddenView()
     {

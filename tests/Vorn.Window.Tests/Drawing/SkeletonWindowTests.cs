@@ -20,15 +20,7 @@ public sealed class SkeletonWindowTests : IDisposable
     private RaylibBackend OpenWindow() =>
         new(new RaylibWindowOptions { Width = 640, Height = 360, TargetFps = 0, Resizable = false, Title = "Vorn skeleton test", FontCacheDirectory = Path.Combine(_dir, "font-cache") });
 
-    private Png Shoot(RaylibBackend backend, string name)
-    {
-        var path = Path.Combine(_dir, name);
-        Assert.True(backend.Display.SaveScreenshot(path));
-        var keep = Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-            File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        return Png.Load(path);
-    }
+    private Png Shoot(RaylibBackend backend, string name) => Screenshots.Save(backend, _dir, name);
 
     private static void AssertPixel(Png shot, int x, int y, Color expected, string what, int tolerance = 4)
     {

@@ -11,6 +11,7 @@ require("Game.Debug_panel")
 require("game.storymap_demo")
 require("Game.ScreenFx_Demo")
 require("game.voice_demo")
+require("game.effects_demo")
 
 local entry = {}
 
@@ -81,5 +82,6 @@ function main()
   -- The flow runs on the entry's own component, so it ends with the VM on a reload.
   local host = GameObject.Find("LuaEntry"):GetComponent("LuaEntry")
   ScriptRoutine.StartScriptRoutine(host, run_flow)
+  require("Game.camera_demo").attach(entry)
   return entry
 end
