@@ -82,6 +82,7 @@ public sealed class DemoStoryMapTests
         host.RunUntil(() => demo.Has("[demo] story map: the character reached the well"), TimeSpan.FromSeconds(20), maxFrames: 1200);
         Assert.True(Vector2.Distance(new Vector2(well.Position.X, well.Position.Y), new Vector2(role.Transform.Position.X, role.Transform.Position.Y)) < 1.2f);
         Assert.True(well.Find("Sparkle")!.GameObject.ActiveSelf);
+        Assert.True(view.GameObject.GetComponent<CameraShake>()!.IsShaking(), "the map's camera shakes at the well");
 
         // At the village the camera stands at the right edge of its box: a drag to the right pans it
         // back to the left, L pans it to the right again.
@@ -126,8 +127,11 @@ public sealed class DemoStoryMapTests
         var firstMapSprite = commands.FindIndex(c => c is SpriteCommand);
         Assert.True(commands.FindLastIndex(c => c is TextCommand) > lastSprite, "the debug panel's text is drawn before the map");
         Assert.DoesNotContain(commands.Skip(firstMapSprite), c => c is TargetCommand { Target: null, Clear: not null });
-        var mapSprites = map.GameObject.GetComponentsInChildren<SpriteRenderer>(true).Count;
-        Assert.InRange(commands.Count(c => c is SpriteCommand), 1, mapSprites);
+        // The main camera's pass starts where it takes the screen without clearing; it draws none of the map's sprites.
+        var mapTextures = map.GameObject.GetComponentsInChildren<SpriteRenderer>(true).Select(r => r.Texture).ToHashSet();
+        var mainPass = commands.FindLastIndex(c => c is TargetCommand { Target: null, Clear: null });
+        Assert.True(mainPass > firstMapSprite);
+        Assert.DoesNotContain(commands.Skip(mainPass), c => c is SpriteCommand sprite && mapTextures.Contains(sprite.Texture));
 
         Assert.Empty(host.Log.Lines(LogLevel.Error));
         Assert.Empty(host.Log.Lines(LogLevel.Exception));

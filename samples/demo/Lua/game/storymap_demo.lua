@@ -3,7 +3,7 @@
 -- clicks, or is steered with the keypad (4 6 8 2), a pad's left stick or its d-pad through
 -- VornInputManager; dragging with the mouse pans the camera (H J K L pan too, through the
 -- character's component); the camera follows the area the character stands in, or the character
--- between areas. At the well the sparkle plays. Footsteps sound on grass or stone through the
+-- between areas. At the well the sparkle plays and the map's camera shakes. Footsteps sound on grass or stone through the
 -- sound's switch Ground, and the music goes to its state Game on entering the map. Requiring the
 -- module starts it, as a script routine on the Lua entry's component, so it ends with the VM on a
 -- reload.
@@ -141,6 +141,8 @@ local function run()
     well = root.Transform:Find("Objects/Well"),
   }
   scene.sparkle = scene.well and scene.well:Find("Sparkle")
+  -- The map's camera shakes when the character reaches the well.
+  scene.shake = scene.view.GameObject:AddComponent("CameraShake")
   screen.Visible = false
   stack_main_camera()
   bind_steering()
