@@ -20,6 +20,7 @@ internal static class BindingWriter
         public string[] Members = System.Array.Empty<string>();
         public Location? Location;
         public string WrapperName = "";
+        public ApiClass Api = new();
     }
 
     private sealed class Function
@@ -108,12 +109,16 @@ internal static class BindingWriter
         foreach (var b in bound)
         {
             token.ThrowIfCancellationRequested();
+            b.Api.ScriptName = b.ScriptName;
+            b.Api.ListName = ApiDescriptions.ListName(b.Order);
+            b.Api.TypeName = b.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
             if (b.Type.TypeKind == TypeKind.Enum)
                 WriteEnum(sb, b);
             else
                 WriteClass(sb, b, adapters, diagnostics);
         }
         WriteAdapters(sb, adapters);
+        ApiDescriptions.Write(sb, bound.Select(b => b.Api).ToList());
         WriteLists(sb, bound, adapters);
         return new GeneratorResult(sb.ToString(), diagnostics.ToImmutable());
     }
@@ -121,6 +126,9 @@ internal static class BindingWriter
     private static void WriteEnum(StringBuilder sb, Bound b)
     {
         var fields = b.Type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue).ToList();
+        b.Api.IsEnum = true;
+        foreach (var f in fields)
+            b.Api.Members.Add((f.Name, "Value", new List<string> { System.Convert.ToInt64(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture) }, false));
         sb.AppendLine($"internal static class {b.WrapperName}");
         sb.AppendLine("{");
         sb.AppendLine("    public static void Register(LuaState state) => LuaClassBuilder.RegisterEnum(state, " + Names.Literal(b.ScriptName) + ",");
@@ -143,6 +151,8 @@ internal static class BindingWriter
             {
                 if (explicitly)
                     diagnostics.Add(Diagnostic.Create(Diagnostics.Unsupported, b.Location, type.Name, m.Name, reason));
+                else
+                    b.Api.LeftOut.Add((m.MethodKind == MethodKind.Constructor ? "New" : m.Name) + "(" + string.Join(", ", m.Parameters.Select(p => p.Type.Name)) + "): " + reason);
                 return;
             }
             var isCtor = m.MethodKind == MethodKind.Constructor;
@@ -163,6 +173,8 @@ internal static class BindingWriter
             {
                 if (explicitly)
                     diagnostics.Add(Diagnostic.Create(Diagnostics.Unsupported, b.Location, type.Name, s.Name, reason));
+                else
+                    b.Api.LeftOut.Add(s.Name + ": " + reason);
                 return;
             }
             properties.Add(new Property { Name = s.Name, IsStatic = s.IsStatic, Marshal = m, Writable = writable });
@@ -227,6 +239,14 @@ internal static class BindingWriter
                     diagnostics.Add(Diagnostic.Create(Diagnostics.UnknownMember, b.Location, type.ToDisplayString(), member));
             }
         }
+
+        foreach (var f in functions)
+        {
+            var kind = f.IsConstructor ? "Constructor" : f.IsStatic ? "StaticFunction" : "Method";
+            b.Api.Members.Add((f.Name, kind, f.Overloads.Select(m => ApiDescriptions.Shape(m, b.ScriptName, adapters)).ToList(), false));
+        }
+        foreach (var p in properties)
+            b.Api.Members.Add((p.Name, p.IsStatic ? "StaticProperty" : "Property", new List<string> { ApiDescriptions.LuaType(p.Marshal, adapters) }, p.Writable));
 
         sb.AppendLine($"internal static unsafe class {b.WrapperName}");
         sb.AppendLine("{");
@@ -474,13 +494,24 @@ internal static class BindingWriter
         foreach (var (type, name, parameters, result) in adapters.Adapters)
         {
             var typeName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-            var args = string.Join(", ", parameters.Select((_, i) => "p" + i));
+            var declared = type.DelegateInvokeMethod!.Parameters;
+            var byRef = declared.Any(p => p.RefKind != RefKind.None);
+            // A lambda with ref or out parameters must type all of them.
+            var args = string.Join(", ", parameters.Select((m, i) => byRef
+                ? (declared[i].RefKind == RefKind.Ref ? "ref " : declared[i].RefKind == RefKind.Out ? "out " : "") + declared[i].Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) + " p" + i
+                : "p" + i));
+            var pushed = parameters.Where((_, i) => declared[i].RefKind != RefKind.Out).Count();
             sb.AppendLine($"    public static {typeName} {name}(LuaFunction function)");
             sb.AppendLine("    {");
             sb.AppendLine("        if (function is null)");
             sb.AppendLine("            return null;");
             sb.AppendLine($"        return ({args}) =>");
             sb.AppendLine("        {");
+            for (var i = 0; i < parameters.Count; i++)
+            {
+                if (declared[i].RefKind == RefKind.Out)
+                    sb.AppendLine($"            p{i} = default;");
+            }
             var fallback = result is null ? "return;" : $"return default({result.TypeName});";
             sb.AppendLine("            var s = LuaCall.BeginAdapter(function, out var L);");
             sb.AppendLine("            if (s < 0)");
@@ -488,19 +519,34 @@ internal static class BindingWriter
             sb.AppendLine("            try");
             sb.AppendLine("            {");
             for (var i = 0; i < parameters.Count; i++)
-                sb.AppendLine($"                {parameters[i].Push("p" + i)};");
-            if (result is null)
             {
-                sb.AppendLine($"                LuaCall.InvokeAdapter(L, {parameters.Count}, s);");
+                if (declared[i].RefKind != RefKind.Out)
+                    sb.AppendLine($"                {parameters[i].Push("p" + i)};");
+            }
+            if (result is null && !byRef)
+            {
+                sb.AppendLine($"                LuaCall.InvokeAdapter(L, {pushed}, s);");
             }
             else
             {
-                sb.AppendLine($"                if (!LuaCall.InvokeAdapter(L, {parameters.Count}, s))");
+                sb.AppendLine($"                if (!LuaCall.InvokeAdapter(L, {pushed}, s))");
                 sb.AppendLine("                    " + fallback);
-                sb.AppendLine($"                return {result.Convert("s + 1", "result", type.Name)};");
+                // Ref and out values follow the result; a missing or nil one leaves the parameter as it is.
+                var slot = result is null ? 1 : 2;
+                for (var i = 0; i < parameters.Count; i++)
+                {
+                    if (declared[i].RefKind == RefKind.None)
+                        continue;
+                    var idx = "s + " + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    sb.AppendLine($"                if (LuaApi.lua_gettop(L) >= {idx} && LuaApi.lua_type(L, {idx}) != LuaApi.TNil)");
+                    sb.AppendLine($"                    p{i} = {parameters[i].Convert(idx, declared[i].Name, type.Name)};");
+                    slot++;
+                }
+                if (result is not null)
+                    sb.AppendLine($"                return {result.Convert("s + 1", "result", type.Name)};");
             }
             sb.AppendLine("            }");
-            if (result is not null)
+            if (result is not null || byRef)
             {
                 sb.AppendLine("            catch (LuaArgumentException e)");
                 sb.AppendLine("            {");
@@ -572,6 +618,7 @@ internal static class BindingWriter
             if (bound.Any(b => b.Order == order))
                 sb.AppendLine($"        LuaBindLists.Add(new LuaBindList({Names.Literal(listName)}, {listName}.Order, {listName}.GetBindList()));");
         }
+        sb.AppendLine("        LuaApiCatalog.Add(LuaApiDescriptions.Classes);");
         foreach (var (type, name, _, _) in adapters.Adapters)
             sb.AppendLine($"        LuaAdapters.Register<{type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}>(LuaAdapterFactories.{name});");
         // Scripts may add the component classes they see (GameObject.AddComponent by name).

@@ -189,14 +189,18 @@ internal sealed class AdapterSet
         var parameters = new List<Marshal>();
         foreach (var p in invoke.Parameters)
         {
-            if (p.RefKind != RefKind.None)
+            // A ref or out parameter's value comes back from the Lua function as a further result.
+            if (p.RefKind is not (RefKind.None or RefKind.Ref or RefKind.Out))
             {
-                reason = "callback " + type.Name + " has a ref or out parameter";
+                reason = "callback " + type.Name + " has an in parameter";
                 return null;
             }
             var m = Marshal.For(p.Type, true, this, out reason);
             if (m is null)
+            {
+                reason = "callback " + type.Name + ": " + reason;
                 return null;
+            }
             parameters.Add(m);
         }
         Marshal? result = null;
@@ -204,7 +208,10 @@ internal sealed class AdapterSet
         {
             result = Marshal.For(invoke.ReturnType, true, this, out reason);
             if (result is null)
+            {
+                reason = "callback " + type.Name + ": " + reason;
                 return null;
+            }
         }
         var name = "Adapt" + Adapters.Count + "_" + Names.Identifier(type.Name);
         _names[key] = name;

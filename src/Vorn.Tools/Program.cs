@@ -14,6 +14,7 @@ public static class Program
         new ContentCommand(),
         new BankCommand(),
         new LogCommand(),
+        new LuaApiCommand(),
     ];
 
     public static int Main(string[] args) => new CommandLine(AllCommands()).Run(args, CliContext.Console());

@@ -158,6 +158,37 @@ public sealed class BindingTests
         Assert.Equal("x=2", LuaAdapters.Create<Scorer>((LuaFunction)f.Run("result = function(n, p) return n .. '=' .. p end")!)("x", 2));
     }
 
+    [Theory]
+    [InlineData("return name .. '!', priority + 1", "a!", 6)]
+    [InlineData("return name", "a", 5)]
+    [InlineData("return nil, 9", null, 9)]
+    [InlineData("return name, nil", "a", 5)]
+    [InlineData("error('no answer')", null, 5)]
+    public void A_ref_value_of_a_callback_comes_back_after_its_result_and_stays_when_not_given(string body, string? result, int priority)
+    {
+        using var f = new LuaFixture();
+        var resolve = LuaAdapters.Create<Resolver>((LuaFunction)f.Run("result = function(name, priority) " + body + " end")!);
+
+        var p = 5;
+        Assert.Equal(result, resolve("a", ref p));
+        Assert.Equal(priority, p);
+    }
+
+    [Theory]
+    [InlineData("return 'x', 3", "x", 3)]
+    [InlineData("return 'x'", "x", 0)]
+    [InlineData("return 'x', 'three'", "x", 0)]
+    public void Out_values_of_a_callback_are_its_results_and_default_when_missing_or_wrong(string body, string? head, int count)
+    {
+        using var f = new LuaFixture();
+        var split = LuaAdapters.Create<Splitter>((LuaFunction)f.Run("result = function(text) " + body + " end")!);
+
+        split("x y z", out var h, out var c);
+
+        Assert.Equal(head, h);
+        Assert.Equal(count, c);
+    }
+
     [Fact]
     public void Failing_callback_is_reported_and_returns_the_default()
     {

@@ -10,6 +10,8 @@ using Vorn.Lua.Tests;
 [assembly: LuaBind(typeof(Color3))]
 [assembly: LuaBind(typeof(Callbacks))]
 [assembly: LuaDelegate(typeof(Scorer))]
+[assembly: LuaDelegate(typeof(Resolver))]
+[assembly: LuaDelegate(typeof(Splitter))]
 
 // The bound fixtures keep static state (callbacks, counters).
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -24,6 +26,12 @@ public enum Color3
 }
 
 public delegate string Scorer(string name, int points);
+
+/// <summary>A callback whose ref value the script may change: it returns it after its result.</summary>
+public delegate string? Resolver(string name, ref int priority);
+
+/// <summary>A callback without a result whose out values are the script's results.</summary>
+public delegate void Splitter(string text, out string head, out int count);
 
 public sealed class Calculator
 {

@@ -1,5 +1,5 @@
 // Makes the demo's generated assets: the walking character (atlas page, atlas, skeleton), the
-// particle dot, the story map (its sprites and its object template) and the sounds of the demo's banks. Run from the repository root:
+// particle dot, the story map (its sprites and its object template), the map's lantern and the sounds of the demo's banks. Run from the repository root:
 //
 //     dotnet run samples/demo/.generators/DemoAssets.cs
 //
@@ -17,6 +17,7 @@ var demo = args.Length > 0 ? args[0] : Path.GetFullPath(Path.Combine(Generator.S
 Generator.Character(Path.Combine(demo, "Assets", "Res", "Characters"));
 Generator.ParticleDot(Path.Combine(demo, "Assets", "Res", "Effects", "soft_dot.png"));
 StoryMapAssets.Write(Path.Combine(demo, "Assets", "Res", "StoryMap"));
+LanternAssets.Write(Path.Combine(demo, "Assets", "Res", "StoryMap"));
 Generator.Sounds(Path.Combine(demo, "Audio", "sounds"));
 Console.WriteLine("demo assets written below " + demo);
 
@@ -337,7 +338,7 @@ internal static class StoryMapAssets
     private static byte Clamp(int value) => (byte)Math.Clamp(value, 0, 255);
 
     // Every object of the map is on this layer: the map's camera draws only it, the game's main camera everything else.
-    private const int MapLayer = 9;
+    public const int MapLayer = 9;
 
     private static JsonObject Node(string name, double x, double y, params JsonObject[] components) => new()
     {
@@ -426,6 +427,57 @@ internal static class StoryMapAssets
             WithChildren(Node("Objects", 0, 0, Layer("Object")), objects),
             WithChildren(Node("Player", 0, 0, Layer("Player")), [hero]),
         ]);
+        return new JsonObject { ["version"] = 1, ["root"] = root };
+    }
+}
+
+/// <summary>
+/// The lantern the demo hangs on a village house: a ring hook, a short chain, and a warm glowing
+/// body in a soft halo; and its object template, which hangs the body from the hook by its top edge.
+/// </summary>
+internal static class LanternAssets
+{
+    public static void Write(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var iron = new Rgba(45, 40, 38);
+        var clear = new Rgba(0, 0, 0, 0);
+        var lantern = new Canvas(24, 50);
+        lantern.Circle(12, 33, 11, new Rgba(255, 190, 80, 70), null);
+        lantern.Circle(12, 33, 8, new Rgba(255, 200, 90, 90), null);
+        lantern.Circle(12, 4, 3, clear, iron);
+        lantern.RoundedBox(11.25, 6, 1.5, 5, 0.75, iron, null);
+        lantern.RoundedBox(9.5, 10, 5, 6, 2.5, clear, iron);
+        lantern.RoundedBox(11.25, 15, 1.5, 6, 0.75, iron, null);
+        lantern.RoundedBox(6, 20, 12, 5, 2.5, iron, null);
+        lantern.RoundedBox(7, 24, 10, 17, 3, new Rgba(255, 196, 84), iron);
+        lantern.Circle(12, 32.5, 4.5, new Rgba(255, 246, 200), null);
+        lantern.RoundedBox(11.25, 24, 1.5, 17, 0.75, new Rgba(120, 80, 40, 160), null);
+        lantern.RoundedBox(6, 40, 12, 4, 2, iron, null);
+        File.WriteAllBytes(Path.Combine(folder, "lantern.png"), lantern.Png());
+        File.WriteAllText(Path.Combine(folder, "lantern.prefab"), Json.Write(Template()));
+    }
+
+    // "Lantern" is the hook, "Swing" turns about it and "Body" draws the image hanging from its top
+    // edge; the script that hangs the lantern swings "Swing" and turns "Body" to the camera.
+    private static JsonObject Template()
+    {
+        // On the map's layer: it hangs in the map, which only the map's camera draws.
+        static JsonObject Node(string name, JsonArray components, params JsonObject[] children) => new()
+        {
+            ["name"] = name,
+            ["layer"] = StoryMapAssets.MapLayer,
+            ["position"] = new JsonArray(0, 0, 0),
+            ["components"] = components,
+            ["children"] = new JsonArray([.. children]),
+        };
+        // Above the map's objects (ordered from 0 by height), below the character (3000).
+        var sprite = new JsonObject
+        {
+            ["type"] = "SpriteRenderer", ["texture"] = "lantern.png", ["pixelsPerUnit"] = 32,
+            ["pivot"] = new JsonArray(0.5, 1), ["sortingOrder"] = 1000,
+        };
+        var root = Node("Lantern", [], Node("Swing", [], Node("Body", [sprite])));
         return new JsonObject { ["version"] = 1, ["root"] = root };
     }
 }

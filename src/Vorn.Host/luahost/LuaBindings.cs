@@ -56,34 +56,67 @@ using Vorn.Lua;
 [assembly: LuaDelegate(typeof(System.Action<Vorn.Engine.RenderTexture>))]
 
 // The screen effects' demo: the radial blur and the colour shift, which the scripts otherwise reach
-// through other classes, and the keys it is driven by (the captured texture's class, RenderTexture,
-// is bound with the engine's classes).
+// through other classes; the captured texture it gives back and the keys it is driven by are the
+// engine's (Vorn.Engine.RenderTexture, Vorn.Engine.Input).
 [assembly: LuaBind(typeof(RadialBlur), "DoBlur", "EndBlur", "ForceEndBlur", "OverlapCount")]
 [assembly: LuaBind(typeof(Red2Orange), "Enabled", "Rate", "isSupported")]
 
-// The UI classes the demo's game screen uses: create a component from a package, put it on the
-// root full-screen, fill its texts.
-[assembly: LuaBind(typeof(Vorn.UI.UIPackage), "GetByName", "CreateObjectFromURL")]
-[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "MakeFullScreen", "AddRelation", "AsComponent", "AsTextField", "SetSize", "SetPosition", "Center", "Dispose", "AsButton", "AsSlider")]
-[assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "GetChild")]
-[assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance")]
-[assembly: LuaBind(typeof(Vorn.UI.UITextField), "New", "Text", "FontSize", "Align", "VerticalAlign")]
-[assembly: LuaBind(typeof(Vorn.UI.UIImage), "New", "ExternalTexture")]
+// The UI layer: packages and the objects made from them, the root they go on, texts, buttons,
+// loaders, progress bars, controllers and tweens.
+[assembly: LuaBind(typeof(Vorn.UI.UIPackage), "AddPackage", "GetByName", "GetById", "CreateObjectFromURL", "RemovePackage", "UnloadAssetOfFile", "Id", "Name", "AssetPrefix", "IsRemoved", "CreateObject", "UnloadAssets")]
+[assembly: LuaBind(typeof(Vorn.UI.UIObject), "Name", "Visible", "Touchable", "Parent", "Root", "X", "Y", "Width", "Height", "IsDisplayed", "IsShownOnRoot", "SetPosition", "SetSize", "SetPivot", "Center", "MakeFullScreen", "AddRelation", "RemoveRelation", "RemoveFromParent", "Dispose", "AsComponent", "AsTextField", "AsRichTextField", "AsButton", "AsLoader", "AsProgressBar", "AsImage", "AsSlider")]
+[assembly: LuaBind(typeof(Vorn.UI.UIComponent), "AddChild", "RemoveChild", "RemoveChildren", "GetChild", "GetChildAt", "GetChildByPath", "GetChildIndex", "SetChildIndex", "ChildCount", "AddController", "GetController")]
+[assembly: LuaBind(typeof(Vorn.UI.UIRoot), "Instance", "ContentScaleFactor", "SetContentScaleFactor", "Refresh")]
+[assembly: LuaBind(typeof(Vorn.UI.ScreenMatchMode))]
+[assembly: LuaBind(typeof(Vorn.UI.UIResourceType))]
+[assembly: LuaBind(typeof(Vorn.UI.DestroyMethod))]
+[assembly: LuaBind(typeof(Vorn.UI.UITextField), "New", "Text", "Color", "Font", "FontSize", "Align", "VerticalAlign")]
+[assembly: LuaBind(typeof(Vorn.UI.UIRichTextField))]
+[assembly: LuaBind(typeof(Vorn.UI.TextAlign))]
+[assembly: LuaBind(typeof(Vorn.UI.VerticalAlign))]
+[assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick", "Title", "TitleColor", "BackgroundColor", "Text", "Font", "FontSize", "Icon", "IsPressed", "Enabled", "FireClick")]
+[assembly: LuaBind(typeof(Vorn.UI.UIImage), "New", "Color", "ExternalTexture")]
+[assembly: LuaBind(typeof(Vorn.UI.UIGraph), "Color")]
+[assembly: LuaBind(typeof(Vorn.UI.UILoader), "Url", "Icon", "Fill", "Content", "ClearContent")]
+[assembly: LuaBind(typeof(Vorn.UI.LoaderFill))]
+[assembly: LuaBind(typeof(Vorn.UI.UIProgressBar), "BackgroundColor", "FillColor", "Min", "Max", "Value", "Percent", "ValueTween", "TweenValue")]
+// The game screen's ambience slider: its range, its value, its changes and the keys' steps.
+[assembly: LuaBind(typeof(Vorn.UI.UISlider), "Value", "Min", "Max", "OnChanged", "StepBy")]
+[assembly: LuaBind(typeof(Vorn.UI.UIController), "Name", "Owner", "PageCount", "SelectedIndex", "SelectedPage", "HasPage")]
 [assembly: LuaBind(typeof(Vorn.UI.RelationType))]
+// A handler added from Lua is a new callback each time, so it cannot be removed one by one: Set or Clear.
+[assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add", "Set", "Clear", "Call", "Count", "IsEmpty")]
+[assembly: LuaBind(typeof(Vorn.UI.UITween), "To", "IsTweening", "Kill")]
+[assembly: LuaBind(typeof(Vorn.UI.UITweener), "StartValue", "EndValue", "Duration", "Delay", "Ease", "Value", "IsCompleted", "IsKilled", "IsRunning", "SetEase", "SetDelay", "SetRepeat", "SetTarget", "SetIgnoreTimeScale", "OnUpdate", "OnComplete", "Kill")]
+[assembly: LuaBind(typeof(Vorn.UI.EaseType))]
 
-// Input: the game's actions and directions, and the codes scripts bind them to.
+// The skeleton layer: a skeleton's data, its pose (bones, slots), the animation state with its
+// tracks, and the events animations carry.
+[assembly: LuaBind(typeof(Vorn.Skeleton.SkeletonAnimation), "New", "Data", "Skeleton", "State", "AnimationName", "Loop", "TimeScale", "Initialize", "Update", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.SkeletonData), "Name", "Skin", "DefaultMix", "FindAnimation", "FindBone", "FindSlot", "GetMix", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.SkeletonInstance), "New", "Data", "FindBone", "FindSlot", "SetToSetupPose", "UpdateWorldTransform", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.BoneData), "Index", "Name", "Parent", "X", "Y", "Rotation", "ScaleX", "ScaleY", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.SlotData), "Index", "Name", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Bone), "Data", "Parent", "X", "Y", "Rotation", "ScaleX", "ScaleY", "WorldX", "WorldY", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Slot), "Data", "Bone", "Attachment", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Skin), "GetAttachment", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Attachment), Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.Animation), "Name", "Duration", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.AnimationState), "New", "Data", "GetCurrent", "SetAnimation", "ClearTrack", "ClearTracks", "Update", "Apply", "MaxTracks", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.TrackEntry), "TrackIndex", "Animation", "Loop", "TimeScale", "TrackTime", "AnimationEnd", "IsComplete", "AnimationTime", "MixDuration", "MixTime", "MixingFrom", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.EventData), "Name", "Int", "Float", "String", Order = LuaBindOrder.Libraries)]
+[assembly: LuaBind(typeof(Vorn.Skeleton.SkeletonEvent), "Data", "Time", "Int", "Float", "String", Order = LuaBindOrder.Libraries)]
+// The animation state's event callback, for host code that hands it a script's function.
+[assembly: LuaDelegate(typeof(Vorn.Skeleton.SkeletonEventHandler))]
+
+// Input: the game's actions and directions, and the codes scripts bind them to (the keys' codes
+// are the engine's Vorn.Engine.Key).
 [assembly: LuaBind(typeof(VornInputDef))]
 [assembly: LuaBind(typeof(VornInputDir))]
 [assembly: LuaBind(typeof(VornInputManager), "BindKey", "BindKeyGamePad", "BindKeyMouse", "RemoveBinding", "ClearBinding", "GetPressed", "GetPressedValue", "GetDirValue")]
 [assembly: LuaBind(typeof(Vorn.Input.PadControl))]
 [assembly: LuaBind(typeof(Vorn.Input.MouseControl))]
 [assembly: LuaBind(typeof(VornStandaloneInputModule), "UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay")]
-
-// What the demo's sound needs besides the audio facade: clicks of the screen's buttons.
-[assembly: LuaBind(typeof(Vorn.UI.UIButton), "OnClick")]
-[assembly: LuaBind(typeof(Vorn.UI.EventListener), "Add")]
-// The game screen's ambience slider: its range, its value, its changes and the keys' steps.
-[assembly: LuaBind(typeof(Vorn.UI.UISlider), "Value", "Min", "Max", "OnChanged", "StepBy")]
 
 // Developer tools.
 [assembly: LuaBind(typeof(CsUtil), "New", "DoCSGC", "SetRunningStText", "GetStatsInfo", "GetBranch", "OnProtoResponseCallback", "OnProtoRequestCallback", "PickCollider", "DoLuaString")]
@@ -118,7 +151,5 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(StoryMap.StoryMapCamera), "MoveBySwipe", "Move", "ClearOperation", "HasAnyOperation", "UpdateFollowPosition", "SetFollowTarget", "Target", "ConstraintBox", "BaseCameraDistance", "CameraEuler", "FinalAngle", "FollowSmoothTime")]
 [assembly: LuaBind(typeof(StoryMap.StoryMapRole), "SetSpeed", "SetPosition", "MoveToPosition", "BreakMoveToPosition", "Camera", "Speed", "AreaBoxList")]
 
-// The demo's story map: the mouse that walks and pans (its template's Instantiate and the map
-// camera's screen points are bound with the engine's classes).
-[assembly: LuaBind(typeof(Vorn.Engine.Pointer), "Position", "Delta", "GetButton", "GetButtonDown", "GetButtonUp", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Vorn.Engine.MouseButton), Order = LuaBindOrder.Engine)]
+// The demo's story map also uses the engine's object templates, the camera's screen points and
+// the pointer (Vorn.Engine.ObjectTemplate, Camera, Pointer), bound with the engine.

@@ -40,6 +40,16 @@ public static class LuaAdapters
             Factories[typeof(T)] = factory;
     }
 
+    /// <summary>Every delegate type a Lua function can stand for, in the order the adapters were added.</summary>
+    public static IReadOnlyList<Type> Types
+    {
+        get
+        {
+            lock (Factories)
+                return [.. Factories.Keys];
+        }
+    }
+
     /// <summary>A delegate of type <typeparamref name="T"/> that calls <paramref name="function"/>.</summary>
     public static T Create<T>(LuaFunction function) where T : Delegate
     {

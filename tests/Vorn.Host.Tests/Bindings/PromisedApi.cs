@@ -1,0 +1,65 @@
+namespace Vorn.Host.Tests.Bindings;
+
+/// <summary>
+/// The system's own classes the game scripts are promised, each with the members they use (an
+/// enumeration's values and a type the scripts only hold have none listed).
+/// </summary>
+internal static class PromisedApi
+{
+    public static readonly (string ScriptName, string[] Members)[] Classes =
+    [
+        ("AudioDebugMono", ["update_show", "_use_list", "_pool_list"]),
+        ("BarrierTriggerEventObj", ["InitTriggerCallBack"]),
+        ("BaseBehaviour", ["Init", "GetLoopParticleSystems", "StopAll", "RestartAll", "SetAnimation", "getLength", "getRealLength", "SetColor"]),
+        ("VornInputDef", []),
+        ("VornInputDir", []),
+        ("VornInputManager", ["BindKey", "BindKeyGamePad", "BindKeyMouse", "RemoveBinding", "ClearBinding", "GetPressed", "GetPressedValue", "GetDirValue"]),
+        ("Effect", ["IsStop", "StopByNature", "IsLoop", "SetSkew", "SetSpeed"]),
+        ("GoUtil", ["SetTransformPosition3", "SetTransformFrowardNotNormalize", "SetTransformEulerAngles", "SetTransformLocalEulerAngles", "SetTransformLocalPosition3", "SetTransformLocalRotation", "SetTransformLocalScale", "SetTransformLocalPosScale", "GetSpaceCellParam", "ControlVecStep", "ForwardAttacker", "AimAt", "SetFlyTransform", "ShakeSimple", "StartRadialBlur", "EndRadialBlur", "ForceEndRadialBlur", "AddBlockRigid", "InitBodyConstraints", "RayCastGridCapsule", "CapsuleControllerMove", "CapsuleControllerMoveLocal", "IsFaceTo", "WorldToGuiPoint", "CopyComponent", "TransformWithCamera", "SetEffectTransform", "SetEffectRot", "New"]),
+        ("ObjectSwing", ["SetArchObject", "SetEnableYOff", "RotateRange", "RotPeriod", "YRange", "OffPeriod"]),
+        ("SpineFillHelper", ["IsValid", "SetFillBrightness", "SetFillTransparent", "SetFillHelper", "New"]),
+        ("SpineOutline", ["Enable", "Disable", "OulineColor", "OutlineWidth", "ThresholdEnd", "OutlineEnable"]),
+        ("WwiseWrapper", ["StopAll", "PostEvent", "StopPlayingId", "ExecuteActionOnEvent", "SetSwitch", "SetRTPCValue", "SetState", "SetGameObjectPosition", "SetCurrentLanguage", "LoadBank", "PreLoadBank", "UnloadPreloadBank", "UnloadBank", "LoadInitBank", "UnloadInitBank", "AddExternalPath", "AddBasePath", "AddAudioListener", "AddGameObj", "SetGameObjectOutputBusVolume", "WwiseTerminate", "GetRTPCValue"]),
+        ("BattleRoleStatusViewUtil", ["ClearBattleRoleStatusInfo", "SetSlotLogInfo", "RemoveSlot", "DealRoundChangeType", "New"]),
+        ("VornDownloadHttp", ["Start", "Stop", "HasFill", "data", "isDone", "error", "isError", "New"]),
+        ("VornFilePacker", ["FromFile", "GetExtData", "GetFile", "getFileOffset"]),
+        ("VornCoroutineNative", ["ExecuteWhen"]),
+        ("CsUtil", ["DoCSGC", "SetRunningStText", "GetStatsInfo", "GetBranch", "OnProtoResponseCallback", "OnProtoRequestCallback", "PickCollider", "DoLuaString", "New"]),
+        ("DontDestroyOnLoadManager", ["DontDestroyOnLoad", "DestroyAll"]),
+        ("IOEx", ["isFile", "ExistFile", "CreateFile", "GetFileName", "GetFileNameWithoutExtension", "GetPathWithoutExtension", "ReadAllText", "ReadAllTextFromStreamingAssets", "WriteAllText", "ReadAllBytes", "ReadAllBytesFromStreamingAssets", "WriteAllBytes", "AppendAllText", "ExistDir", "CreateDir", "GetExtension", "GetDirName", "FileMove", "FileCopy", "DirCopy", "DirDelete", "FileDelete", "GetDirFiles", "GetDirDirs", "isDirEmpty", "DeleteFileWithMeta", "DeleteDirectoryWithMeta", "New"]),
+        ("LogUploader", ["Upload"]),
+        ("Reloader", ["DoReload", "AppQuit", "InReload"]),
+        ("SpineSegLooper", ["SingleAnimStartLoop", "LoopStartFrame", "StartAnim", "LoopAnim", "TimeScale"]),
+        ("WebRequestHelper", ["HttpBasicAuth", "New"]),
+        ("SDKShell", ["getInstance", "login", "logout", "exit", "onLogReport", "pay", "isLogin", "submitChatData", "showPrivacyDialog", "showUserAgreementDialog", "SetSDKObjectOk", "OpenWebPage", "MyStopApp", "GetWxSystemInfo"]),
+        ("ScreenBlurEffect", ["EnableBlurRender", "DisabledBlurRender", "BlurSize", "BlurIteration", "BlurSpread", "BlurDownSample"]),
+        ("Streaming.Const", ["ASSET_PACK_INFO_NAME", "PATCH_ASSET_INFO_NAME", "LOCAL_DIR", "INSTALL_DIR", "PATCH_DIR", "PACK_DIR", "PACK_FILE_SUFFIX", "ASSETBUNDLE_DIR_PREFIX", "BUNDLE_MANIFEST_NAME", "BUNDLE_MANIFEST_BUNDLE_PATH", "BUNDLE_MANIFEST_ASSET_PATH", "VERSION_NAME", "BOOT_CONFIG_NAME", "PLATFORM_ARG_NAME", "MY_BOOT_CONFIG_NAME", "SHADER_VARIANT_PATH", "SHADER_COLLECTION_BUNDLE_PATH", "UI_BYTES_BUNDLE_PATH", "LUA_DIR_PREFIX", "LUA_BASE_PACK_NAME", "LUA_PATCH_PACK_NAME", "LUA_BASE_PACK", "LUA_PATCH_PACK", "LUA_RES_DIR", "LUA_BUNDLE_NAME", "LUA_BUNDLE_PATH"]),
+        ("Streaming.BootConfig", ["GetRawText", "GetJsonValue", "GetRemoteUrl", "GetPlatformUrl", "GetPaJsonValue", "GetAgentFlag", "GetAgentID", "New"]),
+        ("Streaming.FileManager", ["UpdatePatchFileInfo", "UpdatePackInfo", "InitAsync", "Destroy", "GetFileInfo", "GetNotExistPackList", "GetPackDetail", "GetAppPackRemoteUrl", "GetPatchRemoteUrl", "New"]),
+        ("Streaming.Request", ["Start", "WaitForCompletion", "Release", "AddOnStartedFunc", "AddOnCompletedFunc", "AddOnReleasedFunc", "DebugName", "Progress", "IsValid", "IsDone"]),
+        ("Streaming.AssetRequest", ["GetAsset", "New"]),
+        ("Streaming.AssetsRequest", ["GetAssets", "GetAsset", "New"]),
+        ("Streaming.Streaming", ["InitAsync", "Destroy", "LoadAssetAsync", "LoadAssetsAsync", "LoadLuaScriptAsync", "GetFileInfo", "GetNotExistPackList", "GetPackDetail", "GetAppPackRemoteUrl", "GetPatchRemoteUrl", "UpdatePackInfo", "UpdatePatchFileInfo", "GetBaseVersion", "GetVersion", "UpdateAssetVersion", "GetBootConfig"]),
+        ("AlphaMask", ["maskTexture"]),
+        ("GME.TencentSdkHelper", ["Clear", "SetOnRecordFileComplete", "SetOnUploadFileComplete", "SetOnDownloadFileComplete", "SetOnPlayFileComplete", "SetOnSpeechToTextComplete", "SetOnStreamingSpeechComplete", "New"]),
+        ("StoryMap.StoryMapCamera", ["MoveBySwipe", "Move", "ClearOperation", "HasAnyOperation", "UpdateFollowPosition", "SetFollowTarget", "Target", "ConstraintBox", "BaseCameraDistance", "CameraEuler", "FinalAngle", "FollowSmoothTime"]),
+        ("StoryMap.StoryMapRole", ["SetSpeed", "SetPosition", "MoveToPosition", "BreakMoveToPosition", "Camera", "Speed", "AreaBoxList"]),
+        ("Gacha.GachaPlayableCollector", ["Idle", "Bloom"]),
+        ("SystemExt.MD5Helper", ["ComputeFileHash", "ComputeHash"]),
+        ("VornStandaloneInputModule", ["UpdateModule", "IsModuleSupported", "ShouldActivateModule", "ActivateModule", "DeactivateModule", "Process", "onLuaInputEvent", "forceModuleActive", "inputActionsPerSecond", "repeatDelay"]),
+        ("Boot.BootUI", ["ShowMain", "HideMain", "ClearMainAllContent", "SetMainContent", "TweenMainProgress", "WaitTweenMainProgress", "SetMainProgress", "SetMainVersionText", "ShowPopUpTwoAwait", "ShowPopUpSingleAwait"]),
+        ("MyGameSpawn.GameSpawnManager", ["GetInstance", "LoadAsync", "Load", "Unload", "Destroy", "Initialization", "New"]),
+        ("EditorSupport.BarrierCharacterGeneratorGizmos", []),
+        ("EditorSupport.BarrierGateGizmos", []),
+        ("EditorSupport.BarrierGateGround", []),
+        ("EditorSupport.BarrierReflectGizmos", []),
+        ("EditorSupport.BarrierTriggerGizmos", ["IsSphere", "Size"]),
+        ("SpineGoWrapper", ["SetWrapTarget", "Dispose", "SetBrightness", "New"]),
+        ("BlurFilterFixed", ["Dispose", "Update", "downsample", "blurSpread", "blurIteration", "target", "New"]),
+        ("GLoaderEx", ["Dispose", "OnLoadExternalTextureFinish", "url", "icon", "New"]),
+        ("SafeAreaAnchor", ["RequestSafeAreaInfo", "leftWidthOffset", "rightWidthOffset", "New"]),
+        ("UIAssetCollector", ["CollectByPackageName", "CollectByURL"]),
+        ("UIAssetManager", ["InitAsync", "Destroy", "LoadUrl", "LoadUrls", "LoadPkgs", "Unload"]),
+        ("UIAssetManager.UILoadRequest", ["IsUnload", "OnFinished", "AssetPaths", "New"]),
+    ];
+}
