@@ -41,7 +41,7 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(RenderTexture), "New", "GetTemporary", "ReleaseTemporary", "Active", "Width", "Height", "DepthBuffer", "Name", "Release", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Material), "New", "ShaderName", "HasProperty", "GetFloat", "SetFloat", "GetColor", "SetColor", "GetTexture", "SetTexture", "GetTexturePath", "SetTexturePath", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(AudioClip), "FromEncoded", "Channels", "Frequency", "Samples", "Length", Order = LuaBindOrder.Engine)]
-[assembly: LuaBind(typeof(Camera), "Main", "BackgroundColor", "Orthographic", "FieldOfView", "OrthographicSize", "NearClipPlane", "FarClipPlane", "ClearFlags", "Depth", "IsMain", "TargetTexture", "PixelWidth", "PixelHeight", "Aspect", "ResetAspect", "WorldToScreenPoint", "ScreenToWorldPoint", "WorldToViewportPoint", "ViewportToWorldPoint", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(Camera), "Main", "BackgroundColor", "Orthographic", "FieldOfView", "OrthographicSize", "NearClipPlane", "FarClipPlane", "ClearFlags", "CullingMask", "Depth", "IsMain", "TargetTexture", "PixelWidth", "PixelHeight", "Aspect", "ResetAspect", "WorldToScreenPoint", "ScreenToWorldPoint", "WorldToViewportPoint", "ViewportToWorldPoint", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(CameraClearFlags), Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(Drawable), "SortingOrder", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(SpriteRenderer), "Texture", "Color", "FlipX", "FlipY", "PixelsPerUnit", Order = LuaBindOrder.Engine)]

@@ -313,15 +313,6 @@ internal static class StoryMapAssets
         sign.RoundedBox(2, 4, 44, 22, 4, new Rgba(200, 160, 100), outline);
         File.WriteAllBytes(Path.Combine(folder, "sign.png"), sign.Png());
 
-        var hero = new Canvas(40, 64);
-        hero.RoundedBox(8, 26, 24, 30, 8, new Rgba(60, 110, 200), outline);
-        hero.RoundedBox(10, 48, 8, 13, 3, new Rgba(55, 55, 80), outline);
-        hero.RoundedBox(22, 48, 8, 13, 3, new Rgba(55, 55, 80), outline);
-        hero.Circle(20, 16, 13, new Rgba(245, 205, 165), outline);
-        hero.Circle(15, 14, 2, new Rgba(30, 30, 40), null);
-        hero.Circle(25, 14, 2, new Rgba(30, 30, 40), null);
-        File.WriteAllBytes(Path.Combine(folder, "hero.png"), hero.Png());
-
         var spark = new Canvas(16, 16);
         spark.Circle(8, 8, 6, new Rgba(255, 240, 150), null);
         File.WriteAllBytes(Path.Combine(folder, "spark.png"), spark.Png());
@@ -346,9 +337,13 @@ internal static class StoryMapAssets
 
     private static byte Clamp(int value) => (byte)Math.Clamp(value, 0, 255);
 
+    // Every object of the map is on this layer: the map's camera draws only it, the game's main camera everything else.
+    public const int MapLayer = 9;
+
     private static JsonObject Node(string name, double x, double y, params JsonObject[] components) => new()
     {
         ["name"] = name,
+        ["layer"] = MapLayer,
         ["position"] = new JsonArray(x, y, 0),
         ["components"] = new JsonArray([.. components]),
     };
@@ -401,13 +396,21 @@ internal static class StoryMapAssets
         sparkle["active"] = false;
         objects.Add(WithChildren(well, [sparkle]));
 
-        var hero = Node("Hero", -11, -3, Sprite("hero.png", 0.05), new JsonObject
+        // The demo's walking skeleton, from the characters bundle (a dependency of the map's bundle).
+        var hero = Node("Hero", -11, -3, new JsonObject
+        {
+            ["type"] = "StoryMapWalker", ["skeleton"] = "assets/res/characters/walker.skel.json", ["scale"] = 0.012,
+        }, new JsonObject
         {
             ["type"] = "StoryMapRole", ["camera"] = "Camera", ["speed"] = 5, ["areas"] = new JsonArray("Areas/Meadow", "Areas/Village"),
         });
         var camera = Node("Camera", 0, 0,
-            // After the game scene's main camera (depth 0), which draws the UI: the map covers it.
-            new JsonObject { ["type"] = "Camera", ["fieldOfView"] = 40, ["depth"] = 1, ["backgroundColor"] = new JsonArray(0.55, 0.75, 0.9, 1) },
+            // Before the game scene's main camera (depth 0), which stacks the UI on the map.
+            new JsonObject
+            {
+                ["type"] = "Camera", ["fieldOfView"] = 40, ["depth"] = -1, ["cullingMask"] = new JsonArray(MapLayer),
+                ["backgroundColor"] = new JsonArray(0.55, 0.75, 0.9, 1),
+            },
             new JsonObject
             {
                 ["type"] = "StoryMapCamera", ["constraintBox"] = "Bounds", ["baseCameraDistance"] = 19,
@@ -459,9 +462,11 @@ internal static class LanternAssets
     // edge; the script that hangs the lantern swings "Swing" and turns "Body" to the camera.
     private static JsonObject Template()
     {
+        // On the map's layer: it hangs in the map, which only the map's camera draws.
         static JsonObject Node(string name, JsonArray components, params JsonObject[] children) => new()
         {
             ["name"] = name,
+            ["layer"] = StoryMapAssets.MapLayer,
             ["position"] = new JsonArray(0, 0, 0),
             ["components"] = components,
             ["children"] = new JsonArray([.. children]),

@@ -6,7 +6,11 @@ namespace Vorn.Engine;
 /// <summary>One object of a template: its name, pose, components and children.</summary>
 public sealed record ObjectTemplateNode(
     string Name, bool Active, Vector3 Position, Vector3 EulerAngles, Vector3 Scale,
-    IReadOnlyList<ComponentTemplate> Components, IReadOnlyList<ObjectTemplateNode> Children);
+    IReadOnlyList<ComponentTemplate> Components, IReadOnlyList<ObjectTemplateNode> Children)
+{
+    /// <summary>The object's <see cref="GameObject.Layer"/>, 0 to 31.</summary>
+    public int Layer { get; init; }
+}
 
 /// <summary>
 /// An instantiable hierarchy of named objects with transforms and engine components (a prefab).
@@ -112,6 +116,7 @@ public sealed class ObjectTemplate : EngineAsset
         o.Transform.LocalPosition = node.Position;
         o.Transform.LocalEulerAngles = node.EulerAngles;
         o.Transform.LocalScale = node.Scale;
+        o.Layer = node.Layer;
         foreach (var component in node.Components)
         {
             if (component.NamesObjects)
@@ -142,7 +147,18 @@ public sealed class ObjectTemplate : EngineAsset
             AssetJson.OptionalVector3(element, "rotation", where, Vector3.Zero),
             AssetJson.OptionalVector3(element, "scale", where, Vector3.One),
             components,
-            children);
+            children)
+        {
+            Layer = ParseLayer(element, where),
+        };
+    }
+
+    private static int ParseLayer(JsonElement element, string where)
+    {
+        var layer = AssetJson.OptionalInt(element, "layer", where, 0);
+        if (layer is < 0 or > 31)
+            throw new InvalidDataException(where + ": layer " + layer + " must lie between 0 and 31");
+        return layer;
     }
 
     private static ComponentTemplate ParseComponent(JsonElement component, string where)

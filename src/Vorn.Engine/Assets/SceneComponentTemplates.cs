@@ -7,7 +7,10 @@ namespace Vorn.Engine;
 /// <summary>A Camera as a template describes it.</summary>
 public sealed record CameraTemplate(float FieldOfView, float NearClipPlane, float FarClipPlane, Color BackgroundColor, float Depth, bool IsMain, bool Enabled) : ComponentTemplate
 {
-    private static readonly string[] Keys = ["type", "fieldOfView", "nearClipPlane", "farClipPlane", "backgroundColor", "depth", "isMain", "enabled"];
+    private static readonly string[] Keys = ["type", "fieldOfView", "nearClipPlane", "farClipPlane", "backgroundColor", "depth", "isMain", "enabled", "cullingMask"];
+
+    /// <summary>The layers the camera draws, as <see cref="Camera.CullingMask"/> (all by default).</summary>
+    public int CullingMask { get; init; } = -1;
 
     internal override void AddTo(GameObject target, Texture? texture)
     {
@@ -19,6 +22,7 @@ public sealed record CameraTemplate(float FieldOfView, float NearClipPlane, floa
         camera.Depth = Depth;
         camera.IsMain = IsMain;
         camera.Enabled = Enabled;
+        camera.CullingMask = CullingMask;
     }
 
     internal static CameraTemplate Parse(JsonElement c, string where)
@@ -33,7 +37,25 @@ public sealed record CameraTemplate(float FieldOfView, float NearClipPlane, floa
             throw new InvalidDataException(where + ": the clip planes must satisfy 0 < nearClipPlane < farClipPlane, not " + near + " and " + far);
         var color = AssetJson.OptionalNumbers(c, "backgroundColor", where, 4, [0.19f, 0.3f, 0.47f, 1]);
         return new CameraTemplate(fieldOfView, near, far, new Color(color[0], color[1], color[2], color[3]),
-            AssetJson.OptionalFloat(c, "depth", where, 0), AssetJson.OptionalBool(c, "isMain", where, false), AssetJson.OptionalBool(c, "enabled", where, true));
+            AssetJson.OptionalFloat(c, "depth", where, 0), AssetJson.OptionalBool(c, "isMain", where, false), AssetJson.OptionalBool(c, "enabled", where, true))
+        {
+            CullingMask = ParseCullingMask(c, where),
+        };
+    }
+
+    /// <summary>"cullingMask": the layers drawn, as a list of layer numbers; absent: every layer.</summary>
+    private static int ParseCullingMask(JsonElement c, string where)
+    {
+        if (!c.TryGetProperty("cullingMask", out _))
+            return -1;
+        var mask = 0;
+        foreach (var layer in AssetJson.OptionalArray(c, "cullingMask", where))
+        {
+            if (layer.ValueKind != JsonValueKind.Number || !layer.TryGetInt32(out var n) || n is < 0 or > 31)
+                throw new InvalidDataException(where + ": cullingMask must list layers between 0 and 31, not " + layer.GetRawText());
+            mask |= 1 << n;
+        }
+        return mask;
     }
 }
 

@@ -44,6 +44,9 @@ public sealed class Camera : Behaviour
 
     public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
 
+    /// <summary>The layers this camera draws: bit n set draws the drawables of objects on layer n (all by default).</summary>
+    public int CullingMask = -1;
+
     /// <summary>Cameras render by ascending depth; equal depths keep creation order.</summary>
     public float Depth;
 

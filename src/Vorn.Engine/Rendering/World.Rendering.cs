@@ -31,7 +31,7 @@ public sealed partial class World
         CollectCameras(cameras);
         if (cameras.Count == 0)
         {
-            DrawAll(frame, drawables);
+            DrawAll(frame, drawables, -1);
             return;
         }
         foreach (var camera in cameras)
@@ -52,7 +52,9 @@ public sealed partial class World
 
     /// <summary>
     /// Draws into the camera's target; with post-processing steps, into a temporary image that goes
-    /// through each step in component order, the last one writing the camera's target.
+    /// through each step in component order, the last one writing the camera's target. A camera that
+    /// does not clear stacks on what the cameras below drew: its last step writes a temporary image,
+    /// which is then drawn over the target, so the image below shows where the camera drew nothing.
     /// </summary>
     private void RenderCamera(DrawList frame, Camera camera, List<Drawable> drawables)
     {
@@ -69,15 +71,17 @@ public sealed partial class World
         var image = effects.Count == 0 ? final : Rendering.Pool.Get(camera.PixelWidth, camera.PixelHeight);
         frame.SetTarget(image, effects.Count == 0 ? clear : clear ?? Color.Clear);
         frame.Camera = camera;
-        DrawAll(frame, drawables);
+        DrawAll(frame, drawables, camera.CullingMask);
         frame.Camera = null;
         if (effects.Count == 0)
             return;
 
+        var stacked = clear is null;
         var source = image!;
         for (var i = 0; i < effects.Count; i++)
         {
-            var destination = i == effects.Count - 1 ? final : Rendering.Pool.Get(source.Width, source.Height);
+            var last = i == effects.Count - 1;
+            var destination = last && !stacked ? final : Rendering.Pool.Get(source.Width, source.Height);
             try
             {
                 effects[i].OnRenderImage(source, destination);
@@ -88,15 +92,24 @@ public sealed partial class World
             }
             Rendering.Pool.Return(source);
             if (destination is null)
-                break;
+                return;
             source = destination;
         }
+        if (!stacked)
+            return;
+        // Commands run in order, so the image is drawn before anything that takes it from the pool again.
+        frame.SetTarget(final, clear: null);
+        frame.Image(source, null, new Rect(0, 0, source.Width, source.Height), Color.White);
+        Rendering.Pool.Return(source);
     }
 
-    private static void DrawAll(DrawList frame, List<Drawable> drawables)
+    /// <summary>The drawables of objects on the layers of <paramref name="cullingMask"/>.</summary>
+    private static void DrawAll(DrawList frame, List<Drawable> drawables, int cullingMask)
     {
         foreach (var drawable in drawables)
         {
+            if ((cullingMask & (1 << drawable.GameObject.Layer)) == 0)
+                continue;
             try
             {
                 drawable.Draw(frame);

@@ -75,7 +75,7 @@ public sealed class StoryMapTemplateTests
     [InlineData("{ \"type\": \"Camera\", \"nearClipPlane\": 5, \"farClipPlane\": 2 }", "0 < nearClipPlane < farClipPlane")]
     [InlineData("{ \"type\": \"BoxCollider2D\", \"size\": [-1, 2] }", "size -1 × 2 must not be negative")]
     [InlineData("{ \"type\": \"StoryMapCamera\", \"box\": \"Bounds\" }", "unknown key \"box\"")]
-    [InlineData("{ \"type\": \"StoryMapCameras\" }", "unknown component type \"StoryMapCameras\" (known: TextLabel, SpriteRenderer, Animator, ParticleSystem, Camera, BoxCollider2D, StoryMapCamera, StoryMapLayer, StoryMapRole)")]
+    [InlineData("{ \"type\": \"StoryMapCameras\" }", "unknown component type \"StoryMapCameras\" (known: TextLabel, SpriteRenderer, Animator, ParticleSystem, Camera, BoxCollider2D, StoryMapCamera, StoryMapLayer, StoryMapRole, StoryMapWalker)")]
     public void A_bad_component_refuses_the_template(string component, string message)
     {
         var json = "{ \"version\": 1, \"root\": { \"name\": \"Map\", \"components\": [" + component + "] } }";

@@ -23,7 +23,6 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         "assets/res/effects/sparkles.prefab\tassetbundle/effects.bundle",
         "assets/res/shadervariants.shadervariants\tassetbundle/shader_collection.bundle",
         "assets/res/storymap/grass.png\tassetbundle/storymap.bundle",
-        "assets/res/storymap/hero.png\tassetbundle/storymap.bundle",
         "assets/res/storymap/house.png\tassetbundle/storymap.bundle",
         "assets/res/storymap/lantern.png\tassetbundle/storymap.bundle",
         "assets/res/storymap/lantern.prefab\tassetbundle/storymap.bundle",
@@ -132,14 +131,15 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
     }
 
     [Fact]
-    public void Bundle_manifest_maps_every_asset_to_its_bundle_and_declares_the_dependency()
+    public void Bundle_manifest_maps_every_asset_to_its_bundle_and_declares_the_dependencies()
     {
         using var world = ContentRun.NewWorld();
         var manifest = ReadBundleManifest();
         Assert.Equal(DemoAssets, manifest.assetPathToBundleNames.Select(a => a.assetPath + "\t" + a.bundleName));
-        var dep = Assert.Single(manifest.bundleDeps);
-        Assert.Equal("assetbundle/textures.bundle", dep.bundleName);
-        Assert.Equal(["assetbundle/text.bundle"], dep.depBundleNames);
+        // The map's bundle depends on the characters bundle for its walking skeleton.
+        Assert.Equal(
+            ["assetbundle/textures.bundle: assetbundle/text.bundle", "assetbundle/storymap.bundle: assetbundle/characters.bundle"],
+            manifest.bundleDeps.Select(d => d.bundleName + ": " + string.Join(", ", d.depBundleNames)));
         VornFilePacker.ReleaseAll();
     }
 

@@ -107,6 +107,6 @@ internal sealed class StoryMapFrameBytesGoal : OpenedWorldFrameBytesGoal
         // Back and forth across the map for as long as the goal runs.
         void Walk(float x) => scene.Role.MoveToPosition(new Vector3(x, 0, 0), () => Walk(-x));
         Walk(30);
-        return (scene.Host.World, scene);
+        return (scene.World, scene);
     }
 }

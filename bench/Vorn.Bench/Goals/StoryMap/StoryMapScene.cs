@@ -7,7 +7,8 @@ namespace Vorn.Bench.Goals.StoryMap;
 /// <summary>
 /// A story map of 2,000 sprites in a tilted view: 400 on the ground, 1,000 objects, 400 flying, 100
 /// weather sprites and 100 on the player layer, each layer's sprites under its root in rows of 20
-/// siblings, with the map camera following a character. Headless; the first frames have run.
+/// siblings, with the map camera following a character. Headless, or in a window with every sprite
+/// drawing one texture; the first frames have run.
 /// </summary>
 internal sealed class StoryMapScene : IDisposable
 {
@@ -22,10 +23,21 @@ internal sealed class StoryMapScene : IDisposable
         (StoryMapLayer.LayerDefine.Player, 100),
     ];
 
+    private readonly IBackend _backend;
+
     public StoryMapScene()
+        : this(null, null)
     {
-        Host = new HeadlessHost();
-        var world = Host.World;
+    }
+
+    /// <param name="window">The window's backend, which the scene then owns; null: headless.</param>
+    /// <param name="texture">What every sprite draws; null: nothing.</param>
+    public StoryMapScene(IBackend? window, Func<Texture>? texture)
+    {
+        _backend = window ?? new HeadlessBackend();
+        World = new World(_backend, new ManualClock());
+        var world = World;
+        var image = texture?.Invoke();
         var cameraObject = new GameObject(world, "map camera");
         var camera = cameraObject.AddComponent<Camera>();
         var mapCamera = cameraObject.AddComponent<StoryMapCamera>();
@@ -53,7 +65,7 @@ internal sealed class StoryMapScene : IDisposable
                 var sprite = new GameObject(world, "sprite " + i);
                 sprite.Transform.SetParent(row!.Transform);
                 sprite.Transform.Position = new Vector3(random.NextSingle() * 180 - 90, random.NextSingle() * 180 - 90, 0);
-                sprite.AddComponent<SpriteRenderer>();
+                sprite.AddComponent<SpriteRenderer>().Texture = image;
             }
             LayerComponents.Add(layer);
         }
@@ -62,14 +74,19 @@ internal sealed class StoryMapScene : IDisposable
         var role = character.AddComponent<StoryMapRole>();
         role.Camera = cameraObject;
         Role = role;
-        Host.Step(3);
+        for (var i = 0; i < 3; i++)
+            world.RunFrame();
     }
 
-    public HeadlessHost Host { get; }
+    public World World { get; }
 
     public List<StoryMapLayer> LayerComponents { get; } = [];
 
     public StoryMapRole Role { get; }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        _backend.Dispose();
+    }
 }

@@ -3,7 +3,7 @@
 -- clicks, or is steered with the keypad (4 6 8 2), a pad's left stick or its d-pad through
 -- VornInputManager; dragging with the mouse pans the camera (H J K L pan too, through the
 -- character's component); the camera follows the area the character stands in, or the character
--- between areas. At the well the sparkle plays. Footsteps sound on grass or stone through the
+-- between areas. At the well the sparkle plays and the map's camera shakes. Footsteps sound on grass or stone through the
 -- sound's switch Ground, and the music goes to its state Game on entering the map. Requiring the
 -- module starts it, as a script routine on the Lua entry's component, so it ends with the VM on a
 -- reload.
@@ -17,6 +17,7 @@ local Key = Vorn.Engine.Key
 local Pad = Vorn.Input.PadControl
 local UIRoot = Vorn.UI.UIRoot
 local Streaming = Streaming.Streaming
+local CameraClearFlags = Vorn.Engine.CameraClearFlags
 local Input, Def, Dir = VornInputManager, VornInputDef, VornInputDir
 local walk = require("game.storymap_walk")
 local audio = require("game.audio_demo")
@@ -25,6 +26,8 @@ local map = {}
 
 map.BUNDLE = "assetbundle/storymap.bundle"
 map.TEMPLATE = "assets/res/storymap/storymap.prefab"
+-- The layer of the map's objects, which only the map's camera draws.
+map.LAYER = 9
 -- A press that moves less than this (pixels) before it is let go is a click, not a drag.
 map.CLICK_SLOP = 6
 map.WELL_RADIUS = 1.2
@@ -107,6 +110,18 @@ local function pointer_step(state, scene)
   end
 end
 
+-- The map's camera draws first (depth -1); the main camera, which draws the UI, stacks on it
+-- without clearing and leaves the map's objects to the map's camera.
+local function stack_main_camera()
+  local holder = GameObject.Find("Main Camera")
+  local main = holder and holder:GetComponent("Camera")
+  if main == nil then
+    return
+  end
+  main.ClearFlags = CameraClearFlags.Nothing
+  main.CullingMask = main.CullingMask & ~(1 << map.LAYER)
+end
+
 local function run()
   local screen = wait_for_start()
   if Streaming.GetFileInfo(map.BUNDLE) == nil then
@@ -126,7 +141,10 @@ local function run()
     well = root.Transform:Find("Objects/Well"),
   }
   scene.sparkle = scene.well and scene.well:Find("Sparkle")
+  -- The map's camera shakes when the character reaches the well.
+  scene.shake = scene.view.GameObject:AddComponent("CameraShake")
   screen.Visible = false
+  stack_main_camera()
   bind_steering()
   EngineLog.Info("[demo] entered the story map: " .. map.TEMPLATE)
   audio.music("Game")

@@ -45,10 +45,16 @@ function walk.steer(scene, x, y, dt)
   role:SetPosition(role.Transform.Position + Vector3.New(x, y, 0) * (role.Speed * dt))
 end
 
+-- Six cycles at 40 radians a second, as the main camera's shake (key S).
+walk.SHAKES, walk.SHAKE_DISTANCE, walk.SHAKE_SPEED = 6, 0.15, 40
+
 function walk.celebrate(scene)
   if scene.sparkle ~= nil then
     scene.sparkle.GameObject:SetActive(false)
     scene.sparkle.GameObject:SetActive(true)
+  end
+  if scene.shake ~= nil then
+    GoUtil.ShakeSimple(scene.shake.GameObject, walk.SHAKES, walk.SHAKE_DISTANCE, walk.SHAKE_SPEED, true)
   end
   EngineLog.Info("[demo] story map: the character reached the well")
 end

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Vorn.Engine;
+using Vorn.Skeleton.Engine;
 
 namespace StoryMap;
 
@@ -19,6 +20,7 @@ internal static class StoryMapTemplates
         ObjectTemplateComponents.Register(nameof(StoryMapCamera), StoryMapCameraTemplate.Read);
         ObjectTemplateComponents.Register(nameof(StoryMapLayer), StoryMapLayerTemplate.Read);
         ObjectTemplateComponents.Register(nameof(StoryMapRole), StoryMapRoleTemplate.Read);
+        ObjectTemplateComponents.Register(nameof(StoryMapWalker), StoryMapWalkerTemplate.Read);
     }
 }
 
@@ -88,5 +90,53 @@ internal sealed record StoryMapRoleTemplate(string Camera, float Speed, IReadOnl
             if (FindComponent<BoxCollider2D>(root, path, "StoryMapRole area") is { } box)
                 role.AreaBoxList.Add(box);
         }
+    }
+}
+
+/// <summary>
+/// "skeleton": the key of a skeleton asset (its full asset path); "idle", "walk": its animations;
+/// "scale": local units per skeleton unit. The skeleton may lie in another bundle: the streaming
+/// system loads the bundles a bundle depends on first (its "deps" in content.json), so the one
+/// holding the key is loaded when the copy is made.
+/// </summary>
+internal sealed record StoryMapWalkerTemplate(string Skeleton, string Idle, string Walk, float Scale) : NamingComponentTemplate
+{
+    public static StoryMapWalkerTemplate Read(TemplateFields f)
+    {
+        f.RequireKnownKeys("skeleton", "idle", "walk", "scale");
+        var skeleton = f.String("skeleton", "");
+        if (skeleton.Length == 0)
+            throw f.Error("skeleton must name a skeleton asset by its key, such as \"assets/res/characters/walker.skel.json\"");
+        var scale = f.Float("scale", 0.01f);
+        if (scale <= 0)
+            throw f.Error("scale " + scale + " must be above 0");
+        return new StoryMapWalkerTemplate(skeleton.ToLowerInvariant(), f.String("idle", "idle"), f.String("walk", "walk"), scale);
+    }
+
+    protected override void AddTo(GameObject target, GameObject root)
+    {
+        var skeleton = target.AddComponent<SkeletonAnimationComponent>();
+        skeleton.AnimationName = Idle;
+        skeleton.Loop = true;
+        skeleton.Scale = Scale;
+        if (FindBundle() is { } bundle)
+            skeleton.SkeletonDataAsset = SkeletonDataAsset.Load(bundle, Skeleton);
+        else
+            EngineLog.Error("Object template " + root.Name + ": StoryMapWalker names the skeleton '" + Skeleton
+                + "', which no loaded bundle holds; the character shows nothing. List the skeleton's bundle in the deps of the template's bundle in content.json.");
+        var walker = target.AddComponent<StoryMapWalker>();
+        walker.Skeleton = skeleton;
+        walker.IdleAnimation = Idle;
+        walker.WalkAnimation = Walk;
+    }
+
+    private AssetBundle? FindBundle()
+    {
+        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
+        {
+            if (bundle.Contains(Skeleton))
+                return bundle;
+        }
+        return null;
     }
 }
