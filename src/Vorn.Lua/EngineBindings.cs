@@ -67,6 +67,8 @@ using Vorn.Lua;
 [assembly: LuaBind(typeof(WebRequest), "Get", "UrlFromPath", "Url", "Method", "Timeout", "IdleTimeout", "IsDone", "Result", "Error", "ResponseCode", "DownloadProgress", "DownloadedBytes", "Data", "Text", "GetResponseHeader", "SetRequestHeader", "SendWebRequest", "Abort", "Dispose", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(WebRequestOperation), "WebRequest", Order = LuaBindOrder.Engine)]
 [assembly: LuaBind(typeof(WebRequestResult), Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(DebugOverlay), "Label", "FontSize", Order = LuaBindOrder.Engine)]
+[assembly: LuaBind(typeof(TimelineAsset), "Duration", Order = LuaBindOrder.Engine)]
 
 [assembly: LuaDelegate(typeof(Action))]
 [assembly: LuaDelegate(typeof(Action<bool>))]
