@@ -394,7 +394,9 @@ internal static class StoryMapAssets
             ["colorOverLifetime"] = new JsonObject { ["keys"] = new JsonArray(new JsonArray(0, 1, 1, 0.8, 1), new JsonArray(1, 1, 0.8, 0.3, 0)) },
         });
         sparkle["active"] = false;
-        objects.Add(WithChildren(well, [sparkle]));
+        // The well is a slot of the map: its marker shows with the gizmos.
+        var slot = Node("Slot", 0, 0, new JsonObject { ["type"] = "SlotGizmo", ["up"] = new JsonArray(0, 0, 1) });
+        objects.Add(WithChildren(well, [sparkle, slot]));
 
         // The demo's walking skeleton, from the characters bundle (a dependency of the map's bundle).
         var hero = Node("Hero", -11, -3, new JsonObject
@@ -420,9 +422,14 @@ internal static class StoryMapAssets
         // tilt), keeps inside this while the point stays within x −9.7..9.7 and y −5..5.
         var bounds = Node("Bounds", 0, -12.2, Box(44, 23.8));
         var areas = WithChildren(Node("Areas", 0, 0), [Node("Meadow", -11, 0, Box(14, 20)), Node("Village", 11, 0, Box(14, 20))]);
+        // Editor aids, drawn while gizmos are on: a grid of 2-unit cells over the ground (turned so
+        // that its x–z plane lies on the map's x–y) and the trigger box of the pass between the areas.
+        var grid = Node("Grid", 0, 2, new JsonObject { ["type"] = "EditorDrawLine", ["width"] = 32, ["height"] = 18, ["unit"] = 2 });
+        grid["rotation"] = new JsonArray(90, 0, 0);
+        var border = Node("Border", 0, 0, new JsonObject { ["type"] = "BarrierTriggerGizmos", ["size"] = new JsonArray(8, 20, 1) });
         var root = WithChildren(Node("StoryMap", 0, 0),
         [
-            camera, bounds, areas,
+            camera, bounds, areas, grid, border,
             WithChildren(Node("Ground", 0, 0, Layer("Ground")), tiles),
             WithChildren(Node("Objects", 0, 0, Layer("Object")), objects),
             WithChildren(Node("Player", 0, 0, Layer("Player")), [hero]),

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vorn.Engine;
 
 namespace Vorn.Tools.Content;
@@ -13,6 +14,9 @@ internal static class ObjectTemplates
 {
     public static void Check(BundleSource bundle, string sourceFolder)
     {
+        // The host registers its template components when its assembly initializes, which nothing
+        // else in a content build may have caused yet.
+        RuntimeHelpers.RunModuleConstructor(typeof(Vorn.Host.Editor.EditorMarkers).Module.ModuleHandle);
         foreach (var (asset, file) in bundle.Assets)
         {
             if (AssetKinds.FromPath(asset) != AssetKind.ObjectTemplate)

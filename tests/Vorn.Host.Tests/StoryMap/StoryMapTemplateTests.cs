@@ -9,6 +9,9 @@ namespace Vorn.Host.Tests.StoryMap;
 /// <summary>A story map as content: an object template with the map camera, its box, the areas, a layer and the character.</summary>
 public sealed class StoryMapTemplateTests
 {
+    // The host registers its template components when its assembly initializes.
+    static StoryMapTemplateTests() => System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(Vorn.Host.Editor.EditorMarkers).Module.ModuleHandle);
+
     // The character and the layer come before the camera and the boxes they name.
     private const string Map = """
         { "version": 1, "root": { "name": "Map", "children": [
@@ -75,7 +78,7 @@ public sealed class StoryMapTemplateTests
     [InlineData("{ \"type\": \"Camera\", \"nearClipPlane\": 5, \"farClipPlane\": 2 }", "0 < nearClipPlane < farClipPlane")]
     [InlineData("{ \"type\": \"BoxCollider2D\", \"size\": [-1, 2] }", "size -1 × 2 must not be negative")]
     [InlineData("{ \"type\": \"StoryMapCamera\", \"box\": \"Bounds\" }", "unknown key \"box\"")]
-    [InlineData("{ \"type\": \"StoryMapCameras\" }", "unknown component type \"StoryMapCameras\" (known: TextLabel, SpriteRenderer, Animator, ParticleSystem, Camera, BoxCollider2D, StoryMapCamera, StoryMapLayer, StoryMapRole, StoryMapWalker)")]
+    [InlineData("{ \"type\": \"StoryMapCameras\" }", "unknown component type \"StoryMapCameras\" (known: TextLabel, SpriteRenderer, Animator, ParticleSystem, Camera, BoxCollider2D, BarrierTriggerGizmos, EditorDrawLine, SlotGizmo, StoryMapCamera, StoryMapLayer, StoryMapRole, StoryMapWalker)")]
     public void A_bad_component_refuses_the_template(string component, string message)
     {
         var json = "{ \"version\": 1, \"root\": { \"name\": \"Map\", \"components\": [" + component + "] } }";
