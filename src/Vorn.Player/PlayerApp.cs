@@ -105,6 +105,8 @@ public static class PlayerApp
             SdkPlatform.Install(new DesktopSdkActivity { InitFails = true });
         GME.VoiceChatPlatform.Install(world);
         ShowGizmos(world, options.Gizmos);
+        if (options.Autoplay)
+            Boot.Autoplay.TurnOn(world);
         var sceneExit = options.ExitAfterScene is { } exitScene ? new SceneExit(world, exitScene) : null;
         try
         {

@@ -41,4 +41,25 @@ public sealed class StoryMapPlayerRunTests
         Assert.True(entered >= 0 && meadow > entered && hero > meadow && village > hero, log);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_run_that_plays_itself_presses_start_and_enters_the_story_map()
+    {
+        await using var demo = await DemoSession.StartAsync();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        // 20 s of real time: the boot takes about 8, then the first screen waits 3 s.
+        var code = PlayerApp.Run(["--headless", "--autoplay", "--fps", "60", "--frames", "1200",
+            "--streaming-assets", Path.Combine(demo.Set, "StreamingAssets"), "--persistent-data", demo.Persistent], output, error);
+
+        var log = output.ToString();
+        Assert.True(code == PlayerApp.Success, "exit " + code + ": " + error + "\n" + log);
+        var lines = log.Split('\n');
+        int At(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+        var shown = At("[info] [demo] game screen shown");
+        var pressed = At("[info] [demo] autoplay: the start button pressed");
+        var entered = At("[info] [demo] entered the story map");
+        Assert.True(shown >= 0 && pressed > shown && entered > pressed, log);
+        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+    }
 }

@@ -6,7 +6,8 @@
 -- between areas. At the well the sparkle plays and the map's camera shakes. Footsteps sound on grass or stone through the
 -- sound's switch Ground, and the music goes to its state Game on entering the map. Requiring the
 -- module starts it, as a script routine on the Lua entry's component, so it ends with the VM on a
--- reload.
+-- reload. A run that plays itself (Boot.Autoplay.IsOn, the player's --autoplay) presses start after
+-- a few seconds.
 local EngineLog = Vorn.Engine.EngineLog
 local GameObject = Vorn.Engine.GameObject
 local Time = Vorn.Engine.Time
@@ -18,6 +19,7 @@ local Pad = Vorn.Input.PadControl
 local UIRoot = Vorn.UI.UIRoot
 local Streaming = Streaming.Streaming
 local CameraClearFlags = Vorn.Engine.CameraClearFlags
+local Autoplay = Boot.Autoplay
 local Input, Def, Dir = VornInputManager, VornInputDef, VornInputDir
 local walk = require("game.storymap_walk")
 local audio = require("game.audio_demo")
@@ -33,6 +35,8 @@ map.CLICK_SLOP = 6
 map.WELL_RADIUS = 1.2
 -- World units walked between two footsteps.
 map.STRIDE = 1.1
+-- Seconds the first screen shows before a run that plays itself (--autoplay) presses start.
+map.AUTOPLAY_PAUSE = 3
 
 local function wait_for(done)
   while not done() do
@@ -67,7 +71,18 @@ local function wait_for_start()
   if start ~= nil and start.AsButton ~= nil then
     start.AsButton.OnClick:Add(function() pressed = true end)
   end
-  wait_for(function() return pressed end)
+  -- A run that plays itself presses start once the screen has shown for a while, unless someone did.
+  local shown = 0
+  wait_for(function()
+    if Autoplay.IsOn and not pressed and start ~= nil and start.AsButton ~= nil then
+      shown = shown + Time.DeltaTime
+      if shown >= map.AUTOPLAY_PAUSE then
+        EngineLog.Info("[demo] autoplay: the start button pressed")
+        start.AsButton:FireClick()
+      end
+    end
+    return pressed
+  end)
   return screen
 end
 
