@@ -412,6 +412,8 @@ internal static class StoryMapAssets
             {
                 ["type"] = "Camera", ["fieldOfView"] = 40, ["depth"] = -1, ["cullingMask"] = new JsonArray(MapLayer),
                 ["backgroundColor"] = new JsonArray(0.55, 0.75, 0.9, 1),
+                // The map's gizmos are seen through the camera that draws the map, not the UI's main camera.
+                ["drawsGizmos"] = true,
             },
             new JsonObject
             {

@@ -7,10 +7,13 @@ namespace Vorn.Engine;
 /// <summary>A Camera as a template describes it.</summary>
 public sealed record CameraTemplate(float FieldOfView, float NearClipPlane, float FarClipPlane, Color BackgroundColor, float Depth, bool IsMain, bool Enabled) : ComponentTemplate
 {
-    private static readonly string[] Keys = ["type", "fieldOfView", "nearClipPlane", "farClipPlane", "backgroundColor", "depth", "isMain", "enabled", "cullingMask"];
+    private static readonly string[] Keys = ["type", "fieldOfView", "nearClipPlane", "farClipPlane", "backgroundColor", "depth", "isMain", "enabled", "cullingMask", "drawsGizmos"];
 
     /// <summary>The layers the camera draws, as <see cref="Camera.CullingMask"/> (all by default).</summary>
     public int CullingMask { get; init; } = -1;
+
+    /// <summary>As <see cref="Camera.DrawsGizmos"/>.</summary>
+    public bool DrawsGizmos { get; init; }
 
     internal override void AddTo(GameObject target, Texture? texture)
     {
@@ -23,6 +26,7 @@ public sealed record CameraTemplate(float FieldOfView, float NearClipPlane, floa
         camera.IsMain = IsMain;
         camera.Enabled = Enabled;
         camera.CullingMask = CullingMask;
+        camera.DrawsGizmos = DrawsGizmos;
     }
 
     internal static CameraTemplate Parse(JsonElement c, string where)
@@ -40,6 +44,7 @@ public sealed record CameraTemplate(float FieldOfView, float NearClipPlane, floa
             AssetJson.OptionalFloat(c, "depth", where, 0), AssetJson.OptionalBool(c, "isMain", where, false), AssetJson.OptionalBool(c, "enabled", where, true))
         {
             CullingMask = ParseCullingMask(c, where),
+            DrawsGizmos = AssetJson.OptionalBool(c, "drawsGizmos", where, false),
         };
     }
 

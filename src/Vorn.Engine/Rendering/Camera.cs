@@ -53,6 +53,9 @@ public sealed class Camera : Behaviour
     /// <summary>Stands in for a "main camera" tag: <see cref="Main"/> is the first enabled camera marked so.</summary>
     public bool IsMain;
 
+    /// <summary>Gizmos are projected through the first camera drawn with this set, ahead of the main camera (a map drawn by a camera of its own).</summary>
+    public bool DrawsGizmos;
+
     /// <summary>Where the camera renders; null for the screen.</summary>
     public RenderTexture? TargetTexture;
 

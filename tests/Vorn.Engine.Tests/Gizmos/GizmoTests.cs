@@ -128,6 +128,24 @@ public sealed class GizmoTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false, 640f)] // the main camera at the origin
+    [InlineData(true, false, 578f)]  // the camera that draws gizmos, 1 unit to the right (of 10.26 units half width at depth 10), ahead of the main one
+    [InlineData(true, true, 640f)]   // that camera switched off: the main one again
+    public void A_camera_that_draws_gizmos_projects_them_ahead_of_the_main_camera(bool drawsGizmos, bool disabled, float expectedX)
+    {
+        var side = NewCamera(main: false);
+        side.Transform.Position = new Vector3(1, 0, 0);
+        side.DrawsGizmos = drawsGizmos;
+        side.Enabled = !disabled;
+        NewCamera();
+        _host.World.DrawGizmos = true;
+        NewDrawer(() => Engine.Gizmos.DrawLine(new Vector3(0, 0, 10), new Vector3(0, 1, 10)));
+        _host.Step(2);
+
+        Assert.Equal(expectedX, LastGizmos()!.Segments[0].From.X, 0);
+    }
+
+    [Theory]
     [InlineData(-5f, 10f, true, 0f)]   // from behind the camera: cut at the near plane
     [InlineData(10f, -5f, true, 0f)]
     [InlineData(-5f, -1f, false, 0f)]  // wholly behind: nothing
