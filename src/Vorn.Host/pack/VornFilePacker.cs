@@ -93,7 +93,7 @@ public sealed partial class VornFilePacker
             fp.open(fileName);
         if (!fileOff.TryReadLowerCased(infn, fp, out var offset, out var content))
             return null;
-        return content ?? ReadBlock(offset, indexOff, "entry " + infn.ToLowerInvariant());
+        return content ?? ReadBlock(offset, indexOff, infn);
     }
 
     /// <summary>Absolute position of the entry's first content byte, or -1. Closes the read handle.</summary>
@@ -120,7 +120,7 @@ public sealed partial class VornFilePacker
             return null;
         if (!fp.is_open())
             fp.open(fileName);
-        return ReadBlock(extOff, long.MaxValue, "extra data");
+        return ReadBlock(extOff, long.MaxValue, entry: null);
     }
 
     /// <summary>Calls <paramref name="callback"/> once per entry name, in index order.</summary>
@@ -198,7 +198,8 @@ public sealed partial class VornFilePacker
         packers.Clear();
     }
 
-    private byte[]? ReadBlock(long offset, long end, string what)
+    /// <summary>A block's content; <paramref name="entry"/> names it in the error (null: the extra data), its text made only then.</summary>
+    private byte[]? ReadBlock(long offset, long end, string? entry)
     {
         if (!fp.is_open())
         {
@@ -207,7 +208,7 @@ public sealed partial class VornFilePacker
         }
         var content = fp.ReadBlock(offset, end, out var problem);
         if (problem is not null)
-            EngineLog.Error(DamagedMessage(fileName, what + ": " + problem));
+            EngineLog.Error(DamagedMessage(fileName, (entry is null ? "extra data" : "entry " + entry.ToLowerInvariant()) + ": " + problem));
         return content;
     }
 
