@@ -87,7 +87,8 @@ public sealed record PlayerOptions
           --idle-timeout SECONDS     a transfer with no byte for SECONDS fails and is retried (default: 8)
           --sdk-init-fails           the desktop SDK stand-in answers "false" (SDK start failed) instead of "ok"
           --autoplay                 boot popups answer themselves with their right-hand button after 2 s
-                             (always so with --headless; in a window the user clicks otherwise)
+                             (always so with --headless; in a window the user clicks otherwise); scripts see
+                             Boot.Autoplay.IsOn and play on by themselves (the demo presses start)
           --gizmos                   show gizmos from the start and keep the scenes' editor markers (F1 toggles gizmos)
           --fps N                    hold N frames per second (default: the display's pace in a window;
                              headless 60, or as fast as it goes with --fixed-dt)
