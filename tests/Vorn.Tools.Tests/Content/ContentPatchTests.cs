@@ -27,7 +27,7 @@ public sealed class ContentPatchTests(DemoBuild demo) : IClassFixture<DemoBuild>
         Assert.Equal(0, result.Code);
         Assert.Equal("", result.Error);
         var baseMd5 = Streaming.MD5.ComputeFileHash(BasePack);
-        Assert.Equal("wrote " + At("out/lua_patch.pack") + ": 2 changed scripts (12 unchanged left out), base MD5 " + baseMd5 + "\n", result.Out);
+        Assert.Equal("wrote " + At("out/lua_patch.pack") + ": 2 changed scripts (13 unchanged left out), base MD5 " + baseMd5 + "\n", result.Out);
         using var world = ContentRun.NewWorld();
         var patch = new VornFilePacker(At("out/lua_patch.pack"));
         Assert.True(patch.isOpened());

@@ -190,7 +190,7 @@ public sealed class ContentSetTests(DemoBuild demo) : IClassFixture<DemoBuild>
         using var world = ContentRun.NewWorld();
         var pack = VornFilePacker.FromFile(Path.Combine(demo.StreamingAssets, "lua", "lua_base.pack"));
         Assert.NotNull(pack);
-        Assert.Equal(["core/entry/lua_entry.bytes", "game/audio_demo.bytes", "game/audio_ids.bytes", "game/camera_demo.bytes", "game/clock.bytes", "game/debug_panel.bytes", "game/effects_demo.bytes", "game/lantern_demo.bytes", "game/screen.bytes", "game/screenfx_demo.bytes", "game/storymap_demo.bytes", "game/storymap_walk.bytes", "game/update.bytes", "game/voice_demo.bytes"], pack.ListRecords()!.Select(r => r.Name));
+        Assert.Equal(["core/entry/lua_entry.bytes", "game/audio_demo.bytes", "game/audio_ids.bytes", "game/camera_demo.bytes", "game/clock.bytes", "game/debug_panel.bytes", "game/effects_demo.bytes", "game/lantern_demo.bytes", "game/routine.bytes", "game/screen.bytes", "game/screenfx_demo.bytes", "game/storymap_demo.bytes", "game/storymap_walk.bytes", "game/update.bytes", "game/voice_demo.bytes"], pack.ListRecords()!.Select(r => r.Name));
         Assert.False(pack.HasExtData);
         Assert.Equal(File.ReadAllBytes(Path.Combine(ContentRun.DemoSource, "Lua", "core", "entry", "lua_entry.lua")), pack.GetFile("core/entry/lua_entry.bytes"));
         Assert.Contains("update", Encoding.UTF8.GetString(pack.GetFile("core/entry/lua_entry.bytes")!), StringComparison.Ordinal);

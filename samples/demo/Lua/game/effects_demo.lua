@@ -38,11 +38,7 @@ fx.STAGE_ORIGIN = Vector3.New(1000, 0, 0)
 
 local white = Color.New(1, 1, 1, 1)
 
-local function wait_for(done)
-  while not done() do
-    coroutine.yield()
-  end
-end
+local wait_for = require("game.routine").wait_for
 
 -- Streams an asset and waits for it. The request is kept for as long as the module runs: releasing
 -- it would unload the bundle, and with it the textures the character and the sparkles draw.

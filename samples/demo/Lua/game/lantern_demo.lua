@@ -19,11 +19,7 @@ lantern.HOOK = Vector3.New(1.15, 1.5, -0.05)
 lantern.ROTATE_RANGE = 12
 lantern.ROT_PERIOD = 0.8
 
-local function wait_for(done)
-  while not done() do
-    coroutine.yield()
-  end
-end
+local wait_for = require("game.routine").wait_for
 
 -- The map is instantiated when the player starts it. Its module says when, without a lookup by
 -- name every frame (a name handed to the host is a new string each time).

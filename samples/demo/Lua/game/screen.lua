@@ -13,11 +13,7 @@ screen.PACKAGE = "Game"
 screen.URL = "ui://Game/MainScreen"
 screen.BANNER = "assets/res/textures/banner.png"
 
-local function wait_for(done)
-  while not done() do
-    coroutine.yield()
-  end
-end
+local wait_for = require("game.routine").wait_for
 
 local function set_text(component, name, text)
   local child = component:GetChild(name)

@@ -38,11 +38,7 @@ map.STRIDE = 1.1
 -- Seconds the first screen shows before a run that plays itself (--autoplay) presses start.
 map.AUTOPLAY_PAUSE = 3
 
-local function wait_for(done)
-  while not done() do
-    coroutine.yield()
-  end
-end
+local wait_for = require("game.routine").wait_for
 
 -- Steering: Dir1 from the keypad, the pad's left stick and its d-pad.
 local function bind_steering()
