@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using Vorn.Engine.Raylib;
+using Vorn.Engine;
 
 namespace Vorn.Bench.Goals.ScreenEffects;
 
@@ -12,44 +11,23 @@ namespace Vorn.Bench.Goals.ScreenEffects;
 /// renderer each pass costs about what the whole plain frame does, so 3× is out of reach by design;
 /// the limit of 4× sits above the measured 3.2–3.5× and catches a pass or a sample loop added by mistake.
 /// </summary>
-internal sealed class ScreenEffectsFrameTimeGoal : RatioGoal
+internal sealed class ScreenEffectsFrameTimeGoal : WindowFrameTimeGoal
 {
-    private const int Frames = 40;
-
     private EffectsScene? _scene;
 
     public override string Name => "radial blur + colour shift, window 1280×720: frame time against no effects";
 
     public override GoalLimit Limit => GoalLimit.AtMost(4);
 
-    public override int Rounds => 7;
+    protected override World World => _scene!.World;
 
-    public override void Setup()
+    protected override void Open(IBackend window) => _scene = new EffectsScene(window);
+
+    protected override void Switch(bool on)
     {
-        if (!DisplayProbe.CanOpenDisplay(out var reason))
-            throw new NoDisplayException(reason);
-        _scene = new EffectsScene(new RaylibBackend(new RaylibWindowOptions
-        {
-            Width = EffectsScene.Width, Height = EffectsScene.Height, TargetFps = 0, Resizable = false, Title = "Vorn screen effects goal",
-        }));
+        _scene!.Blur.Enabled = on;
+        _scene.Shift.Enabled = on;
     }
-
-    protected override double MeasureA() => Time(on: true);
-
-    protected override double MeasureB() => Time(on: false);
 
     protected override void Cleanup() => _scene?.Dispose();
-
-    /// <summary>Milliseconds for the frames with both effects on or off; one frame first to settle the switch.</summary>
-    private double Time(bool on)
-    {
-        var scene = _scene!;
-        scene.Blur.Enabled = on;
-        scene.Shift.Enabled = on;
-        scene.World.RunFrame();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++)
-            scene.World.RunFrame();
-        return watch.Elapsed.TotalMilliseconds;
-    }
 }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Vorn.Engine;
-using Vorn.Engine.Raylib;
 
 namespace Vorn.Bench.Goals.StoryMap;
 
@@ -14,46 +12,27 @@ namespace Vorn.Bench.Goals.StoryMap;
 /// draw call or a texture switch per sprite added by mistake. A frame of the demo's map (about 170
 /// sprites) costs less than this one.
 /// </summary>
-internal sealed class StoryMapWindowGoal : RatioGoal
+internal sealed class StoryMapWindowGoal : WindowFrameTimeGoal
 {
-    private const int Frames = 40;
-
     private StoryMapScene? _scene;
 
     public override string Name => "story map, 2,000 sprites in layers, window 1280×720: frame time against the empty window";
 
     public override GoalLimit Limit => GoalLimit.AtMost(4);
 
-    public override int Rounds => 7;
+    protected override World World => _scene!.World;
 
-    public override void Setup()
+    protected override void Open(IBackend window) =>
+        _scene = new StoryMapScene(window, () => Texture.FromEncoded("tile.tga", Tile()));
+
+    /// <summary>The map's layers shown (side A) or switched off, leaving the camera's clear and the present.</summary>
+    protected override void Switch(bool on)
     {
-        if (!DisplayProbe.CanOpenDisplay(out var reason))
-            throw new NoDisplayException(reason);
-        _scene = new StoryMapScene(new RaylibBackend(new RaylibWindowOptions
-        {
-            Width = 1280, Height = 720, TargetFps = 0, Resizable = false, Title = "Vorn story map goal",
-        }), () => Texture.FromEncoded("tile.tga", Tile()));
+        foreach (var layer in _scene!.LayerComponents)
+            layer.GameObject.SetActive(on);
     }
-
-    protected override double MeasureA() => Time(mapShown: true);
-
-    protected override double MeasureB() => Time(mapShown: false);
 
     protected override void Cleanup() => _scene?.Dispose();
-
-    /// <summary>Milliseconds for the frames with the map's layers on or off; one frame first to settle the switch.</summary>
-    private double Time(bool mapShown)
-    {
-        var scene = _scene!;
-        foreach (var layer in scene.LayerComponents)
-            layer.GameObject.SetActive(mapShown);
-        scene.World.RunFrame();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++)
-            scene.World.RunFrame();
-        return watch.Elapsed.TotalMilliseconds;
-    }
 
     /// <summary>A 32 × 32 green square with a darker border, as an uncompressed TGA.</summary>
     private static byte[] Tile()
