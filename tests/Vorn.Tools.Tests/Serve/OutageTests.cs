@@ -26,10 +26,16 @@ public sealed class OutageTests
         // Down until brought up: the checks of the outage cannot come after its end, however late they run.
         await served.Server.GoDownAsync(Timeout.InfiniteTimeSpan, mode);
         Assert.True(served.Server.IsDown);
-        var error = await Assert.ThrowsAsync<HttpRequestException>(() => ServedFolder.GetAsync(url));
+        var error = await Record.ExceptionAsync(() => ServedFolder.GetAsync(url));
         if (mode == OutageMode.Refuse)
         {
-            Assert.Equal(SocketError.ConnectionRefused, Assert.IsType<SocketException>(error.InnerException).SocketErrorCode);
+            Assert.Equal(SocketError.ConnectionRefused, Assert.IsType<SocketException>(Assert.IsType<HttpRequestException>(error).InnerException).SocketErrorCode);
+        }
+        else if (error is not (HttpRequestException or SocketException { SocketErrorCode: SocketError.NotConnected }))
+        {
+            // A connection closed at once reaches the client as a failed request or, when it is closed before the
+            // client has read the peer's address, as that socket error itself.
+            Assert.Fail("the closed connection should fail the request, not: " + (error?.ToString() ?? "an answer"));
         }
         await served.Server.BringUpAsync();
 
